@@ -1,0 +1,18 @@
+namespace Orvenkit.Engine.Headless;
+
+/// <summary>Draws nothing; keeps counts of what each frame would have drawn.</summary>
+public sealed class RecordingRenderBackend : IRenderBackend
+{
+    public int FramesRendered { get; private set; }
+    public int LastBatchCount { get; private set; }
+    public int LastVertexCount { get; private set; }
+
+    public void Render(RenderFrame frame)
+    {
+        FramesRendered++;
+        LastBatchCount = frame.Batches.Count;
+        int v = 0;
+        foreach (var b in frame.Batches) v += b.VertexCount;
+        LastVertexCount = v;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Orvenkit.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the ordered children.
+/// Matrices use row vectors: world = local * parent's world.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> ChildList = new();
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Bumped whenever this transform or an ancestor moves; widgets compare it to skip work.</summary>
+    public int ChangeStamp { get; private set; }
+
+    public Transform? Parent => _parent;
+    public int ChildCount => ChildList.Count;
+    public IReadOnlyList<Transform> Children => ChildList;
+    public Transform Root => _parent is null ? this : _parent.Root;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler degrees, applied z, then x, then y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
+        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 delta) => LocalPosition += delta;
+
+    public Transform GetChild(int index) => ChildList[index];
+
+    public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? SceneObject.Scene?.RootIndex(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
+        var list = _parent.ChildList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the object keeps its world pose.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("a transform cannot become its own descendant");
+
+        Matrix4x4 world = WorldMatrix;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        var obj = SceneObject;
+        var oldScene = obj.Scene;
+
+        if (_parent is null) oldScene?.RemoveRoot(obj);
+        else _parent.ChildList.Remove(this);
+
+        _parent = parent;
+        if (parent is null) (oldScene ?? Engine.Scenes.ActiveScene).AddRoot(obj);
+        else parent.ChildList.Add(this);
+
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? world.Translation : Vector3.Transform(world.Translation, parent.WorldToLocalMatrix);
+            _localRotation = parent is null ? worldRot : worldRot * Quaternion.Inverse(parent.Rotation);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+        obj.OnParentChanged();
+    }
+
+    /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t!.ChildList)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p._parent)
+            if (ReferenceEquals(p, other)) return true;
+        return false;
+    }
+
+    /// <summary>The path of names from the root, e.g. "UIRoot/Camera/Panel".</summary>
+    public string Path => _parent is null ? SceneObject.Name : _parent.Path + "/" + SceneObject.Name;
+
+    private void MarkDirty()
+    {
+        _worldDirty = true;
+        ChangeStamp++;
+        foreach (var c in ChildList)
+            c.MarkDirty();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float k = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        const float k = 180f / MathF.PI;
+        float pitch = MathF.Asin(Math.Clamp(-m.M32, -1f, 1f));
+        float yaw, roll;
+        if (MathF.Abs(m.M32) < 0.99999f)
+        {
+            yaw = MathF.Atan2(m.M31, m.M33);
+            roll = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            yaw = MathF.Atan2(-m.M13, m.M11);
+            roll = 0;
+        }
+        return new Vector3(Wrap(pitch * k), Wrap(yaw * k), Wrap(roll * k));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0) deg += 360f;
+        if (deg > 359.9995f) deg = 0;
+        return deg;
+    }
+}
