@@ -43,6 +43,7 @@ public sealed partial class GameEngine : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public Screen Screen { get; }
+    public InputState Input { get; } = new();
     internal (int, int) ScreenSize => (Screen.Width, Screen.Height);
 
     /// <summary>Frames per second the window aims for; the headless host ignores it.</summary>
@@ -103,6 +104,7 @@ public sealed partial class GameEngine : IDisposable
             Time.Time += Time.FrameDeltaTime;
 
             MainThread.Drain();
+            Input.BeginFrame();
             OnFrameStart();
             Scenes.AdvanceLoads();
             RunStarts();
