@@ -3,7 +3,7 @@ namespace Orvenkit.Engine;
 /// <summary>
 /// A microphone that "hears" a fixed buffer of samples, for tests and the headless host. From the
 /// start of a capture the buffer is written into the capture clip at the pace of the engine's unscaled
-/// time (all samples due by the end of the frame, whole samples only); after the buffer comes silence.
+/// time: at the start of each frame, every whole sample due by then; after the buffer comes silence.
 /// A capture at another rate than the buffer's gets the buffer resampled by linear interpolation, so
 /// the same buffer serves every rate. A requested rate outside the device's limits is clamped to them,
 /// as a device would; the clip's <see cref="AudioClip.Frequency"/> tells the rate actually used.

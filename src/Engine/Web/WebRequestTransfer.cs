@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 
 namespace Orvenkit.Engine;
@@ -15,12 +16,12 @@ public sealed partial class WebRequestOperation
         using var idle = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, total.Token, idle.Token);
         var token = linked.Token;
-        if (request.Timeout > 0) total.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        if (request.Timeout > 0) total.CancelAfter(Span(request.Timeout));
         void Touch()
         {
             if (request.IdleTimeout > 0)
             {
-                try { idle.CancelAfter(TimeSpan.FromSeconds(request.IdleTimeout)); } catch (ObjectDisposedException) { }
+                try { idle.CancelAfter(Span(request.IdleTimeout)); } catch (ObjectDisposedException) { }
             }
         }
 
@@ -59,7 +60,7 @@ public sealed partial class WebRequestOperation
             outcome.Error = Why(total, idle) switch
             {
                 Cancelled.TimedOut => "Request timeout",
-                Cancelled.Idle => $"Request timeout: no data for {request.IdleTimeout:0.###} s",
+                Cancelled.Idle => string.Create(CultureInfo.InvariantCulture, $"Request timeout: no data for {request.IdleTimeout:0.###} s"),
                 _ => "Request aborted",
             };
             outcome.Body = null;
@@ -89,6 +90,9 @@ public sealed partial class WebRequestOperation
         }
         Post(outcome);
     }
+
+    // Timers take at most about 24 days; longer limits are as good as none.
+    private static TimeSpan Span(float seconds) => TimeSpan.FromMilliseconds(Math.Min(seconds * 1000.0, int.MaxValue - 1.0));
 
     private Cancelled Why(CancellationTokenSource total, CancellationTokenSource idle)
     {
