@@ -30,6 +30,7 @@ public sealed partial class GameEngine
         Preferences = options.Preferences ?? new JsonFilePreferences(Path.Combine(Folders.DataRoot, JsonFilePreferences.DefaultFileName));
         SecureStore = options.SecureStore ?? new FileSecureStore(Path.Combine(Folders.DataRoot, FileSecureStore.DefaultFolderName, FileSecureStore.DefaultFileName));
         Resources = new BuiltinResources(Folders.Resources);
+        Resources.RegisterLoader<Template>("template", LoadTemplateFile);
         Audio = options.AudioOutput ?? new NullAudioOutput();
         Microphone = options.Microphone ?? new NoMicrophone();
         Network = options.NetworkStatus ?? new MachineNetworkStatus();
@@ -63,6 +64,16 @@ public sealed partial class GameEngine
         foreach (var source in _activeSources.ToArray()) source.Stop();
         _activeSources.Clear();
         SavePreferences();
+    }
+
+    private static Template? LoadTemplateFile(string path)
+    {
+        try { return Template.Load(path); }
+        catch (Exception e) when (e is TemplateFormatException or IOException)
+        {
+            EngineLog.Error($"template {path} could not be read: {e.Message}");
+            return null;
+        }
     }
 
     private void SavePreferences()
