@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Tessarin;
 
@@ -119,6 +120,7 @@ public sealed class ArchiveExtractor
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var source = entry.Open();
             using var sink = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, WriteBufferSize);
+            var crc = new Crc32();
             long written = 0;
             int n;
             while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
@@ -131,9 +133,13 @@ public sealed class ArchiveExtractor
                 if (total > _limits.MaxExpandedBytes)
                     throw new InvalidArchiveException($"the archive expands to more than the {_limits.MaxExpandedBytes} bytes allowed");
                 sink.Write(buffer, 0, n);
+                crc.Append(buffer.AsSpan(0, n));
             }
             if (written != entry.Length)
                 throw new InvalidDataException($"the entry \"{name}\" ends after {written} of its {entry.Length} bytes");
+            // The reader stops at the declared size; a wrong checksum shows damaged data or a size that lied.
+            if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                throw new InvalidDataException($"the entry \"{name}\" does not match its checksum");
         }
     }
 
