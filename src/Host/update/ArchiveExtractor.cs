@@ -12,8 +12,8 @@ namespace Tessarin;
 /// </summary>
 public sealed class ArchiveExtractor
 {
-    public const int ReadBufferSize = 2048;
-    private const int WriteBufferSize = 1 << 16;
+    /// <summary>One buffer serves all entries; files are written straight from it, unbuffered.</summary>
+    public const int ReadBufferSize = 1 << 16;
     private const string StagingMark = ".unpacking-";
 
     private readonly ArchiveLimits _limits;
@@ -119,7 +119,7 @@ public sealed class ArchiveExtractor
             string path = SafePath.Combine(fresh, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var source = entry.Open();
-            using var sink = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, WriteBufferSize);
+            using var sink = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             var crc = new Crc32();
             long written = 0;
             int n;
