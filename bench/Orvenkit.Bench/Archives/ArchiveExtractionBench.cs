@@ -23,7 +23,7 @@ public class ArchiveExtractionBench
         _root = Path.Combine(Path.GetTempPath(), "orvenkit-bench-archive-" + Guid.NewGuid().ToString("N"));
         string src = Path.Combine(_root, "src");
         var rng = new Random(1234);
-        string[] words = ["local", "function", "end", "return", "self", "card", "table.insert", "if", "then", "else", "nil", "0x3f", "Lumtable", "==", "{", "}"];
+        string[] words = ["local", "function", "end", "return", "self", "card", "table.insert", "if", "then", "else", "nil", "0x3f", "==", "{", "}"];
         var files = new List<(string, string)>();
         var text = new System.Text.StringBuilder(FileSize + 64);
         for (int i = 0; i < FileCount; i++)

@@ -67,6 +67,13 @@ public static partial class Util
     public static string GetEngineBundleStreamingPath(string name) => StreamingBundleDirectory + BundleName(name);
 
     /// <summary>
+    /// The hot-update descriptor address for this build's channel and branch. Computing it
+    /// uses up nothing; the request step calls <see cref="HotUpdateAddress.ConsumeRedirectUse"/>.
+    /// </summary>
+    public static string HotUpdateInfoUrl(IPreferenceStore prefs, string? channelId, string? branch) =>
+        new HotUpdateAddress(prefs).GetUrl(channelId, branch);
+
+    /// <summary>
     /// The file a downloaded installation package is written to: the last path segment of
     /// <paramref name="downloadUrl"/>, without query, in the download folder.
     /// </summary>

@@ -16,7 +16,7 @@ public sealed class HotUpdateAddressTests : IDisposable
     [InlineData("1001", null, BuiltIn + "?channel=1001")]
     [InlineData("1001", "beta", BuiltIn + "?channel=1001_beta")]
     public void AddressCarriesChannelAndBranch(string channel, string? branch, string expected) =>
-        Assert.Equal(expected, new HotUpdateAddress(_prefs).GetUrl(channel, branch));
+        Assert.Equal(expected, Util.HotUpdateInfoUrl(_prefs, channel, branch));
 
     [Fact]
     public void ARedirectServesExactlyTwoRequests()
