@@ -1,0 +1,96 @@
+namespace Orvenkit.Engine.UI;
+
+/// <summary>
+/// Builds every panel's draw calls once a frame, after the components' late update and before
+/// the frame is drawn: fills changed widgets, culls them against their panel's clip, batches
+/// them and hands out render queues. Panels add it to their engine when first enabled.
+/// </summary>
+public sealed class UIDrawSystem : IFrameSystem
+{
+    private readonly GameEngine _engine;
+    private readonly List<Panel> _panels = new();
+    private readonly List<Widget> _widgets = new();
+
+    private UIDrawSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The engine's system, added on first use.</summary>
+    public static UIDrawSystem For(GameEngine engine)
+    {
+        if (engine.GetSystem<UIDrawSystem>() is { } s) return s;
+        s = new UIDrawSystem(engine);
+        engine.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>The queue of the first draw call; each further draw call takes the next one.</summary>
+    public int StartingRenderQueue { get; set; } = 3000;
+
+    /// <summary>The panels of the last build, in drawing order.</summary>
+    public IReadOnlyList<Panel> Panels => _panels;
+
+    /// <summary>Raised after each build, when every widget knows its draw call and render queue.</summary>
+    public event Action? Built;
+
+    void IFrameSystem.LateUpdate() => Build();
+
+    /// <summary>Builds now; the frame loop does this itself, code that needs fresh draw calls mid-frame may call it.</summary>
+    public void Build()
+    {
+        foreach (var p in _panels)
+            if (!p.IsActiveAndEnabled) p.ClearBuild();
+        _panels.Clear();
+        foreach (var p in _engine.FindAll<Panel>())
+            if (p.IsActiveAndEnabled) _panels.Add(p);
+        _panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+
+        int queue = StartingRenderQueue;
+        int order = 0;
+        foreach (var panel in _panels)
+        {
+            panel.BeginBuild();
+            var clip = panel.WorldClipRect;
+            _widgets.Clear();
+            Collect(panel.SceneObject, panel, _widgets);
+            _widgets.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            DrawCall? current = null;
+            foreach (var w in _widgets)
+            {
+                try { w.UpdateGeometry(); }
+                catch (Exception e) { EngineLog.Error($"filling widget '{w.Name}' failed: {e}"); }
+                w.IsVisible = Panel.Overlaps(clip, w.WorldCorners);
+                if (!w.IsVisible || !w.Geometry.HasVertices)
+                {
+                    w.DrawCall = null;
+                    w.DrawOrder = -1;
+                    continue;
+                }
+                var texture = w.MainTexture;
+                var material = w.DrawMaterial;
+                if (current is null || !current.Accepts(texture, material))
+                    current = panel.NextDrawCall(texture, material, queue++);
+                current.Append(w);
+                w.DrawCall = current;
+                w.DrawOrder = order++;
+            }
+        }
+        foreach (var panel in _panels)
+            foreach (var dc in panel.DrawCalls)
+                foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
+        try { Built?.Invoke(); }
+        catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
+    }
+
+    /// <summary>Enabled widgets of active objects from <paramref name="o"/> down, stopping at other panels.</summary>
+    private static void Collect(SceneObject o, Panel owner, List<Widget> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components)
+            if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
+        foreach (var child in o.Transform.Children)
+        {
+            var so = child.SceneObject;
+            if (so.GetComponent<Panel>() is { } other && !ReferenceEquals(other, owner)) continue;
+            Collect(so, owner, into);
+        }
+    }
+}
