@@ -1,0 +1,70 @@
+using System.Numerics;
+using Orvenkit.Engine;
+using Orvenkit.Engine.UI;
+
+namespace Tessarin;
+
+/// <summary>
+/// The splash's animation until skeletal animations exist: the target fades and grows in, holds,
+/// and the animation reports its end once. It plays once when started, on unscaled time.
+/// </summary>
+public sealed class SplashAnimation : Component
+{
+    private float _time;
+    private bool _playing;
+
+    /// <summary>The object that moves; this object when not set.</summary>
+    public SceneObject? Target { get; set; }
+
+    /// <summary>Seconds of fading and growing in.</summary>
+    public float FadeIn { get; set; } = 0.6f;
+
+    /// <summary>Seconds the whole animation lasts.</summary>
+    public float Duration { get; set; } = 1.5f;
+
+    public float StartScale { get; set; } = 0.7f;
+
+    public bool PlayOnStart { get; set; } = true;
+
+    public bool IsPlaying => _playing;
+    public bool IsComplete { get; private set; }
+
+    /// <summary>Raised once, when the animation has played to its end.</summary>
+    public event Action<SplashAnimation>? Completed;
+
+    public void Play()
+    {
+        _time = 0;
+        _playing = true;
+        IsComplete = false;
+        Apply(0);
+    }
+
+    protected override void Start()
+    {
+        if (PlayOnStart && !_playing && !IsComplete) Play();
+    }
+
+    protected override void Update()
+    {
+        if (!_playing) return;
+        _time += Engine.Time.UnscaledDeltaTime;
+        Apply(_time);
+        if (_time < Duration) return;
+        _playing = false;
+        IsComplete = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Logger.Error("splash animation completion failed: " + e); }
+    }
+
+    private void Apply(float time)
+    {
+        var target = Target ?? SceneObject;
+        if (!target.IsAlive) return;
+        float t = FadeIn > 0 ? Math.Clamp(time / FadeIn, 0f, 1f) : 1f;
+        float eased = 1f - (1f - t) * (1f - t);
+        float s = StartScale + (1f - StartScale) * eased;
+        target.Transform.LocalScale = new Vector3(s, s, 1f);
+        foreach (var w in target.GetComponents<Widget>()) w.Alpha = eased;
+    }
+}

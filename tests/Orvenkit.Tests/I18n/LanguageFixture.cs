@@ -1,0 +1,77 @@
+using Orvenkit.Engine;
+using Orvenkit.Engine.Headless;
+using Tessarin;
+
+namespace Orvenkit.Tests.I18n;
+
+/// <summary>A headless engine with a temporary language folder, preferences in a map and a chosen device language.</summary>
+internal sealed class LanguageFixture : IDisposable
+{
+    private readonly List<(EngineLogKind Kind, string Text)> _log = new();
+
+    public LanguageFixture(string device = "en")
+    {
+        Host = new HeadlessHost();
+        LanguageDirectory = Path.Combine(Host.Root, "data", "CSLanguage");
+        Directory.CreateDirectory(LanguageDirectory);
+        Device = device;
+        MultiLanguageUtil.ClearCache();
+        LanguageEnvironment.Preferences = () => Preferences;
+        LanguageEnvironment.DeviceLanguage = () => Device;
+        LanguageEnvironment.LanguageDirectory = () => LanguageDirectory;
+        LanguageEnvironment.DebugMode = () => true;
+        LanguageEnvironment.BuiltinText = path => BuiltinTexts.TryGetValue(path, out var t) ? t : null;
+        EngineLog.Observed += OnLog;
+    }
+
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public string LanguageDirectory { get; }
+    public string Device { get; set; }
+    public MapPreferences Preferences { get; } = new();
+    public Dictionary<string, string> BuiltinTexts { get; } = new();
+
+    public IReadOnlyList<(EngineLogKind Kind, string Text)> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    public bool Logged(EngineLogKind kind, string fragment) => Log.Any(l => l.Kind == kind && l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void WriteLanguageFile(string name, string text) => File.WriteAllText(Path.Combine(LanguageDirectory, name), text);
+
+    public void WriteSupported(string json)
+    {
+        string path = Path.Combine(LanguageDirectory, ZidirConst.SupportLanguageFileName);
+        File.WriteAllText(path, json);
+        // A rewrite within the file system's time resolution must still be seen as new.
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(_writes++));
+    }
+
+    private int _writes;
+
+    private void OnLog(EngineLogKind kind, string text)
+    {
+        lock (_log) _log.Add((kind, text));
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Observed -= OnLog;
+        LanguageEnvironment.Reset();
+        MultiLanguageUtil.ClearCache();
+        Orvenkit.Engine.UI.UILanguage.Current = "";
+        Host.Dispose();
+    }
+}
+
+internal sealed class MapPreferences : IPreferenceStore
+{
+    public Dictionary<string, object> Values { get; } = new();
+    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => Values[key] = value;
+    public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => Values[key] = value;
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public void DeleteKey(string key) => Values.Remove(key);
+}
