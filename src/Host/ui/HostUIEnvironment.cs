@@ -62,9 +62,17 @@ public static class HostUIEnvironment
         return InstantiateBuiltin(UIRootPath, "", null);
     }
 
+    /// <summary>Lets templates name the host's components.</summary>
+    public static void RegisterHostComponents(GameEngine engine)
+    {
+        if (engine.ComponentTypes.Resolve(nameof(TipsView)) is null)
+            engine.ComponentTypes.RegisterAssembly(typeof(TipsView).Assembly);
+    }
+
     private static SceneObject? DefaultInstantiateBuiltin(string path, string name, SceneObject? parent)
     {
         var engine = parent?.Engine ?? GameEngine.Current;
+        if (engine is not null) RegisterHostComponents(engine);
         if (engine?.Resources.Exists(path) != true || engine.Resources.Load<Template>(path) is not { } template)
         {
             Logger.Error(string.Format("[ResourceManager.LoadAndInstance] the game(path = {0}) is null! ", path));

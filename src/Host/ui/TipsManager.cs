@@ -1,0 +1,73 @@
+using Orvenkit.Engine;
+
+namespace Tessarin;
+
+/// <summary>
+/// The host's modal message boxes, one at a time, in the order asked for; the head of the queue
+/// is the box on screen. A single component, made on first use on an object that survives scene loads.
+/// </summary>
+public sealed class TipsManager : Component
+{
+    private static TipsManager? s_instance;
+
+    public readonly List<TipsData> tipsList = new();
+
+    public static TipsManager Instance
+    {
+        get
+        {
+            if (s_instance is { IsAlive: true } live) return live;
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
+            s_instance = engine.FindFirst<TipsManager>();
+            if (s_instance is null)
+            {
+                var o = new SceneObject(engine, nameof(TipsManager));
+                s_instance = o.AddComponent<TipsManager>();
+            }
+            return s_instance;
+        }
+    }
+
+    public static bool IsValid => s_instance is { IsAlive: true };
+
+    protected override void OnCreate()
+    {
+        if (s_instance is { IsAlive: true } other && !ReferenceEquals(other, this))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        s_instance = this;
+        SceneObject.SurviveSceneLoads();
+    }
+
+    protected override void OnQuit() => s_instance = null;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    /// <summary>Queues a message box; shown at once when none is waiting. Empty button texts become the localised "Confirm" and "Cancel".</summary>
+    public TipsData Push(string id, string content, Action? confirmEvent, Action? cancelEvent, string confirmBtnText = "", string cancenlBtnText = "")
+    {
+        var tip = new TipsData(this, id, content, confirmEvent, cancelEvent, confirmBtnText, cancenlBtnText);
+        bool wasEmpty = tipsList.Count == 0;
+        tipsList.Add(tip);
+        if (wasEmpty) tip.Show();
+        return tip;
+    }
+
+    /// <summary>Removes the head when it is finished, then shows the new head.</summary>
+    public void Pop()
+    {
+        // A box finished while it still waited is dropped once it reaches the head.
+        while (tipsList.Count > 0 && tipsList[0].state == TipsState.Finish) tipsList.RemoveAt(0);
+        if (tipsList.Count > 0) tipsList[0].Show();
+    }
+
+    /// <summary>The box on screen, or null.</summary>
+    public TipsData? Current => tipsList.Count > 0 && tipsList[0].state == TipsState.Showing ? tipsList[0] : null;
+
+    internal static void ResetForTests() => s_instance = null;
+}

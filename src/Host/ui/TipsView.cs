@@ -1,0 +1,49 @@
+using Orvenkit.Engine;
+using Orvenkit.Engine.UI;
+
+namespace Tessarin;
+
+/// <summary>
+/// The message box on screen: the text "TipsLabel", the buttons "Confirm" and "Cancel" with their
+/// labels, and "MidPos", where a lone confirm button goes.
+/// </summary>
+public sealed class TipsView : Component
+{
+    public Label? tipsContent { get; private set; }
+    public TipsButton? confirmBtn { get; private set; }
+    public TipsButton? cancelBtn { get; private set; }
+    public Label? confirmBtnLabel { get; private set; }
+    public Label? cancelBtnLabel { get; private set; }
+    public SceneObject? midGo { get; private set; }
+    public Label? title { get; private set; }
+
+    protected override void OnCreate()
+    {
+        tipsContent = Find("TipsLabel")?.GetComponent<Label>();
+        confirmBtn = Find("Confirm")?.GetComponent<TipsButton>();
+        cancelBtn = Find("Cancel")?.GetComponent<TipsButton>();
+        cancelBtnLabel = Find("Cancel/Label")?.GetComponent<Label>();
+        confirmBtnLabel = Find("Confirm/Label")?.GetComponent<Label>();
+        midGo = Find("MidPos");
+        title = Find("Title")?.GetComponent<Label>();
+    }
+
+    /// <summary>Shows the box's texts and wires its buttons; without a confirm action only a centred confirm button remains.</summary>
+    public void Init(TipsData data)
+    {
+        if (tipsContent is null || confirmBtn is null || cancelBtn is null)
+            throw new InvalidOperationException("the message box lacks TipsLabel, Confirm or Cancel");
+        tipsContent.Text = data.content;
+        confirmBtn.onClick.Add(data.ConfirmHandler);
+        cancelBtn.onClick.Add(data.CancelHandler);
+        if (confirmBtnLabel is not null) confirmBtnLabel.Text = data.confirmBtnText;
+        if (cancelBtnLabel is not null) cancelBtnLabel.Text = data.cancenlBtnText;
+        if (data.confirmEvent is null)
+        {
+            cancelBtn.SceneObject.SetActive(false);
+            if (midGo is not null) confirmBtn.Transform.Position = midGo.Transform.Position;
+        }
+    }
+
+    private SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+}
