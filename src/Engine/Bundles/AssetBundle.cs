@@ -144,15 +144,19 @@ public sealed class AssetBundle : IDisposable
     }
 
     /// <summary>
-    /// Closes the bundle. With <paramref name="keepLoadedAssets"/> false the bundle also forgets the
-    /// assets it made, so a later opening makes new ones; objects already handed out are not touched.
+    /// Closes the bundle. With <paramref name="keepLoadedAssets"/> false the assets it made are
+    /// released as well: audio clips drop their samples. Templates, textures and texts are plain
+    /// data and stay usable by whoever holds them.
     /// </summary>
     public void Unload(bool keepLoadedAssets)
     {
         if (!IsOpen) return;
         IsOpen = false;
         _stream.Dispose();
-        if (!keepLoadedAssets) _loaded.Clear();
+        if (keepLoadedAssets) return;
+        foreach (var asset in _loaded.Values)
+            if (asset is AudioClip clip) clip.Unload();
+        _loaded.Clear();
     }
 
     public void Dispose() => Unload(true);

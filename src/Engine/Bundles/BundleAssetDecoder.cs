@@ -6,9 +6,6 @@ namespace Orvenkit.Engine.Bundles;
 /// <summary>Turns the bytes of a bundle entry into the asset its kind promises; logs and gives null when they are not.</summary>
 public static class BundleAssetDecoder
 {
-    /// <summary>Makes an audio asset from WAV bytes (name, bytes); null when they cannot be decoded.</summary>
-    public static Func<string, byte[], object?> AudioDecoder { get; set; } = NoAudioDecoder;
-
     public static object? Decode(string bundleName, BundleEntry entry, byte[] data, byte[]? second)
     {
         string name = entry.Name;
@@ -28,10 +25,10 @@ public static class BundleAssetDecoder
                 return tex is null ? Fail(where, "atlas texture is not a PNG or JPEG image") : new AtlasAsset(name, json, tex);
             }
             case BundleAssetKind.Text:
-                return new TextAsset(name, data);
+                return new TextResource(name, data);
             case BundleAssetKind.Audio:
                 if (!IsWave(data)) return Fail(where, "is not RIFF WAVE audio");
-                return AudioDecoder(name, data) ?? Fail(where, "could not be decoded as audio");
+                return WavFile.Decode(data, name) ?? Fail(where, "could not be decoded as audio");
             case BundleAssetKind.Manifest:
                 try { return BundleManifest.Parse(Utf8(data)); }
                 catch (BundleFormatException e) { return Fail(where, e.Message); }
@@ -93,12 +90,6 @@ public static class BundleAssetDecoder
     private static object? Fail(string where, string why)
     {
         EngineLog.Error($"{where} {why}");
-        return null;
-    }
-
-    private static object? NoAudioDecoder(string name, byte[] data)
-    {
-        EngineLog.Error($"audio '{name}': no audio decoder is installed");
         return null;
     }
 }

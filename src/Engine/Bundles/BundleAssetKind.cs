@@ -9,9 +9,9 @@ public enum BundleAssetKind : byte
     Texture = 2,
     /// <summary>Atlas JSON with its PNG or JPEG texture as the second range; loads as an <see cref="AtlasAsset"/>.</summary>
     Atlas = 3,
-    /// <summary>Any text or bytes; loads as a <see cref="TextAsset"/>.</summary>
+    /// <summary>Any text or bytes; loads as a <see cref="TextResource"/>.</summary>
     Text = 4,
-    /// <summary>RIFF WAVE bytes; loads through <see cref="BundleAssetDecoder.AudioDecoder"/>.</summary>
+    /// <summary>16-bit PCM RIFF WAVE bytes; loads as an <see cref="AudioClip"/>.</summary>
     Audio = 5,
     /// <summary>A bundle manifest as JSON; loads as a <see cref="BundleManifest"/>.</summary>
     Manifest = 6,

@@ -1,3 +1,4 @@
+using Orvenkit.Engine;
 using Orvenkit.Engine.Bundles;
 
 namespace Tessarin;
@@ -9,7 +10,6 @@ namespace Tessarin;
 /// </summary>
 public sealed class LumtableU4AssetbundleConfig : LumtableAssetbundleConfig
 {
-    public const string LocalInfoBundleName = "Info_Local";
     public const string BundleListAsset = "AssetBundles";
     public const string ManifestBundleName = "AssetBundle";
     public const string ManifestAsset = "AssetBundleManifest";
@@ -29,9 +29,9 @@ public sealed class LumtableU4AssetbundleConfig : LumtableAssetbundleConfig
             IsLoaded = true;
             return;
         }
-        string listPath = AssetEnvironment.GetBundleLocalPathByName(LocalInfoBundleName);
-        string manifestPath = AssetEnvironment.GetEngineBundleLocalPath(ManifestBundleName);
-        string? listText = ReadAsset(listPath, BundleListAsset) is TextAsset t ? t.Text : null;
+        string listPath = Util.GetBundleLocalPathByName(ZidirConst.LocalInfoBundleName);
+        string manifestPath = Util.GetEngineBundleLocalPath(ManifestBundleName);
+        string? listText = ReadAsset(listPath, BundleListAsset) is TextResource t ? t.Text : null;
         if (listText is null) { Fail($"no bundle list \"{BundleListAsset}\" in '{listPath}'"); return; }
         if (ReadAsset(manifestPath, ManifestAsset) is not BundleManifest manifest) { Fail($"no manifest \"{ManifestAsset}\" in '{manifestPath}'"); return; }
         U4AssetbundleRoot root;
@@ -79,8 +79,8 @@ public sealed class LumtableU4AssetbundleConfig : LumtableAssetbundleConfig
         {
             bool uses = AssetEnvironment.UsesBundles;
             if (!uses) return new SourceStamp(false, "", 0, 0, "", 0, 0);
-            string list = AssetEnvironment.GetBundleLocalPathByName(LocalInfoBundleName);
-            string manifest = AssetEnvironment.GetEngineBundleLocalPath(ManifestBundleName);
+            string list = Util.GetBundleLocalPathByName(ZidirConst.LocalInfoBundleName);
+            string manifest = Util.GetEngineBundleLocalPath(ManifestBundleName);
             var (ll, lt) = Stat(list);
             var (ml, mt) = Stat(manifest);
             return new SourceStamp(true, list, ll, lt, manifest, ml, mt);

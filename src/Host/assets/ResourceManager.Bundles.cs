@@ -68,6 +68,10 @@ public sealed partial class ResourceManager
 
     public static Texture2D? LoadTexture(string path) => LoadAsync(path) as Texture2D;
 
+    /// <summary>An audio clip from the bundles (<paramref name="isAB"/>) or from the built-in resources.</summary>
+    public AudioClip? LoadAudio(string path, bool isAB) =>
+        (isAB ? LoadAsync(path) : LoadAssetFinish(path, ResourcesLoad(path))) as AudioClip;
+
     /// <summary>Opens <paramref name="bundle"/> after its dependencies and caches its listed assets. False (logged) when it or a dependency cannot be opened.</summary>
     public static bool LoadAssetBundle(string bundle) => LoadAssetBundle(bundle, CurrentConfig());
 
@@ -214,8 +218,8 @@ public sealed partial class ResourceManager
             Logger.Error($"[ResourceManager] '{bundle}' is not a bundle name that can name a file");
             return null;
         }
-        string local = AssetEnvironment.GetEngineBundleLocalPath(bundle);
-        string path = File.Exists(local) ? local : AssetEnvironment.GetEngineBundleStreamingPath(bundle);
+        string local = Util.GetEngineBundleLocalPath(bundle);
+        string path = File.Exists(local) ? local : Util.GetEngineBundleStreamingPath(bundle);
         if (!File.Exists(path))
         {
             Logger.Error($"[ResourceManager] bundle {bundle} is missing: neither '{local}' nor '{path}' exists");

@@ -1,5 +1,5 @@
+using Orvenkit;
 using Orvenkit.Engine;
-using Orvenkit.Engine.Bundles;
 
 namespace Tessarin;
 
@@ -28,12 +28,12 @@ public sealed partial class ResourceManager
 
     // ---- built-in resources ----
 
-    public static object? ResourcesLoad(string path) => AssetEnvironment.Builtins.Load(GetRealAssetPath(path));
+    public static object? ResourcesLoad(string path) => AssetEnvironment.Builtins?.Load(GetRealAssetPath(path));
 
     /// <summary>In debug builds the application's own variant "name@@app" of a built-in resource, when it exists.</summary>
     public static string GetRealAssetPath(string path)
     {
-        if (!AssetEnvironment.DebugMode()) return path;
+        if (!AppConst.DebugMode) return path;
         EnsureDebugInit();
         if (appName.Length == 0) return path;
         int slash = path.LastIndexOf('/');
@@ -43,7 +43,7 @@ public sealed partial class ResourceManager
         string name = dot > 0 ? file[..dot] : file;
         string ext = dot > 0 ? file[dot..] : "";
         string variant = dir + name + "@@" + appName + ext;
-        return AssetEnvironment.Builtins.Exists(variant) ? variant : path;
+        return AssetEnvironment.Builtins?.Exists(variant) == true ? variant : path;
     }
 
     /// <summary>The built-in template at <paramref name="path"/>; anything else gives null.</summary>
@@ -120,14 +120,14 @@ public sealed partial class ResourceManager
 
     internal static string? TextOf(object? asset) => asset switch
     {
-        TextAsset t => t.Text,
+        TextResource t => t.Text,
         string s => s,
         _ => null,
     };
 
     private static void EnsureDebugInit()
     {
-        if (s_debugInitDone || !AssetEnvironment.DebugMode()) return;
+        if (s_debugInitDone || !AppConst.DebugMode) return;
         s_debugInitDone = true;
         var name = AssetEnvironment.ChannelAppName();
         if (name is null) AssetEnvironment.ChannelDataMissing();

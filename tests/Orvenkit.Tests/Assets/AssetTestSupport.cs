@@ -1,6 +1,7 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Bundles;
 using Orvenkit.Engine.Headless;
+using Orvenkit;
 using Tessarin;
 
 namespace Orvenkit.Tests.Assets;
@@ -70,9 +71,9 @@ internal sealed class BundleContent
     /// <summary>"Info_Local.assetbundle" with the list and "AssetBundle" with the manifest, in the data folder.</summary>
     public void WriteConfig()
     {
-        new BundleWriter(LumtableU4AssetbundleConfig.LocalInfoBundleName)
+        new BundleWriter(ZidirConst.LocalInfoBundleName)
             .AddText(LumtableU4AssetbundleConfig.BundleListAsset, List.ToJson())
-            .WriteTo(Path.Combine(LocalDir, LumtableU4AssetbundleConfig.LocalInfoBundleName + ".assetbundle"));
+            .WriteTo(Path.Combine(LocalDir, ZidirConst.LocalInfoBundleName + ".assetbundle"));
         new BundleWriter(LumtableU4AssetbundleConfig.ManifestBundleName)
             .AddManifest(LumtableU4AssetbundleConfig.ManifestAsset, Manifest)
             .WriteTo(Path.Combine(LocalDir, LumtableU4AssetbundleConfig.ManifestBundleName));
@@ -88,18 +89,16 @@ public abstract class AssetTestBase : IDisposable
 
     protected AssetTestBase()
     {
-        string local = Path.Combine(Host.Root, "data", "AssetBundle") + "/";
-        string packaged = Path.Combine(Host.Root, "content", "android", "zip", "ab") + "/";
-        Directory.CreateDirectory(local);
-        Directory.CreateDirectory(packaged);
         ResetStatics();
-        AssetEnvironment.BundleDirectory = () => local;
-        AssetEnvironment.StreamingBundleDirectory = () => packaged;
-        Content = new BundleContent(local, packaged);
+        Util.UseFolders(Host.Engine.Folders);
+        Directory.CreateDirectory(Util.BundleDirectory);
+        Directory.CreateDirectory(Util.StreamingBundleDirectory);
+        Content = new BundleContent(Util.BundleDirectory, Util.StreamingBundleDirectory);
     }
 
     private static void ResetStatics()
     {
+        AppConst.DebugMode = false;
         AssetEnvironment.Reset();
         ResourceManager.ResetAll();
         LumtableAssetbundleConfig.Reload();
@@ -108,6 +107,7 @@ public abstract class AssetTestBase : IDisposable
     public virtual void Dispose()
     {
         ResetStatics();
+        Util.UseFolders(null);
         Log.Dispose();
         Host.Dispose();
     }

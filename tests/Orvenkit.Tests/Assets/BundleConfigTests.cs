@@ -1,4 +1,5 @@
 using Orvenkit.Engine.Bundles;
+using Orvenkit;
 using Tessarin;
 
 namespace Orvenkit.Tests.Assets;
@@ -76,7 +77,7 @@ public class BundleConfigTests : AssetTestBase
     public void AMalformedListLoadsNothingAndSaysWhy(string listText)
     {
         WriteTwoBundlesSharingAPath();
-        new BundleWriter(LumtableU4AssetbundleConfig.LocalInfoBundleName)
+        new BundleWriter(ZidirConst.LocalInfoBundleName)
             .AddText(LumtableU4AssetbundleConfig.BundleListAsset, listText)
             .WriteTo(Path.Combine(Content.LocalDir, "Info_Local.assetbundle"));
 
@@ -89,7 +90,7 @@ public class BundleConfigTests : AssetTestBase
     [Fact]
     public void DebugBuildsWithoutLocalHotfixReadNoList()
     {
-        AssetEnvironment.DebugMode = () => true;
+        AppConst.DebugMode = true;
         var config = LumtableAssetbundleConfig.getInstance();
         Assert.True(config.IsLoaded);
         Assert.False(config.HasAsset("shared.txt"));

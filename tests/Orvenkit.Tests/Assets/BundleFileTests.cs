@@ -14,7 +14,6 @@ public class BundleFileTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        BundleAssetDecoder.AudioDecoder = (n, b) => null;
         Directory.Delete(_dir, true);
     }
 
@@ -36,7 +35,6 @@ public class BundleFileTests : IDisposable
     [Fact]
     public void EveryKindComesBackByItsFullPath()
     {
-        BundleAssetDecoder.AudioDecoder = (name, wav) => new TextAsset(name, wav);
         var written = Sample().WriteTo(Path.Combine(_dir, "ui"));
         using var b = AssetBundle.LoadFromFile(Path.Combine(_dir, "ui"))!;
 
@@ -50,8 +48,9 @@ public class BundleFileTests : IDisposable
         var atlas = b.LoadAsset<AtlasAsset>("assets/ui/atlas.json")!;
         Assert.Contains("sprites", atlas.Json);
         Assert.Equal(Color.Green.ToColor32(), atlas.Texture.GetPixel(1, 1));
-        Assert.Equal("héllo", b.LoadAsset<TextAsset>("assets/ui/readme.txt")!.Text);
-        Assert.Equal(SampleAssets.Wav(), b.LoadAsset<TextAsset>("assets/ui/click.wav")!.Bytes);
+        Assert.Equal("héllo", b.LoadAsset<TextResource>("assets/ui/readme.txt")!.Text);
+        var click = b.LoadAsset<AudioClip>("assets/ui/click.wav")!;
+        Assert.Equal(("click", 8, 8000), (click.Name, click.Samples, click.Frequency));
         Assert.Equal(new[] { "common" }, b.LoadAsset<BundleManifest>("AssetBundleManifest")!.GetDirectDependencies("ui"));
         Assert.Same(a, b.LoadAsset("assets/ui/icons/icon.png"));
         Assert.Null(b.LoadAsset("icon"));
@@ -124,12 +123,23 @@ public class BundleFileTests : IDisposable
     public void AClosedBundleLoadsNothingButWhatItGaveStaysUsable()
     {
         using var b = AssetBundle.LoadFromMemory(new BundleWriter("b").AddText("a.txt", "a").AddText("b.txt", "b").ToBytes())!;
-        var a = b.LoadAsset<TextAsset>("a.txt")!;
+        var a = b.LoadAsset<TextResource>("a.txt")!;
         b.Unload(true);
         Assert.False(b.IsOpen);
         Assert.Equal("a", a.Text);
         Assert.Null(b.LoadAsset("b.txt"));
         Assert.Contains("closed", Assert.Single(_log.Errors));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClosingWithoutKeepingReleasesTheAudioItMade(bool keep)
+    {
+        var b = AssetBundle.LoadFromMemory(new BundleWriter("b").AddAudio("a.wav", SampleAssets.Wav()).ToBytes())!;
+        var clip = b.LoadAsset<AudioClip>("a.wav")!;
+        b.Unload(keep);
+        Assert.Equal(keep, clip.IsLoaded);
     }
 
     [Theory]

@@ -1,29 +1,30 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Bundles;
+using Orvenkit;
 using Tessarin;
 
 namespace Orvenkit.Tests.Assets;
 
 public class ResourceManagerBuiltinTests : AssetTestBase
 {
-    private sealed class FakeBuiltins : IBuiltinResourceLookup
+    private void Resource(string relative, byte[] bytes)
     {
-        public readonly Dictionary<string, object> Items = new();
-        public bool Exists(string path) => Items.ContainsKey(path);
-        public object? Load(string path) => Items.GetValueOrDefault(path);
+        string path = Path.Combine(Host.Engine.Folders.Resources, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
     }
 
-    private readonly FakeBuiltins _builtins = new();
+    private void Resource(string relative, string text) => Resource(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     public ResourceManagerBuiltinTests()
     {
-        AssetEnvironment.Builtins = _builtins;
-        _builtins.Items["UI/Tips"] = Template.Parse(SampleAssets.TemplateJson("Tips"), "Tips");
-        _builtins.Items["UI/Tips@@lucky7"] = Template.Parse(SampleAssets.TemplateJson("TipsLucky"), "Tips@@lucky7");
-        _builtins.Items["Data/Channel"] = new TextAsset("Channel", "{}"u8.ToArray());
-        _builtins.Items["UI/Logo"] = Texture2D.Solid(4, 4, Color.Red);
+        Resource("UI/Tips.template", SampleAssets.TemplateJson("Tips"));
+        Resource("UI/Tips@@lucky7.template", SampleAssets.TemplateJson("TipsLucky"));
+        Resource("Data/Channel.txt", "{}");
+        Resource("UI/Logo.png", SampleAssets.Png(Color.Red, 4, 4));
+        Resource("Sound/click.wav", SampleAssets.Wav(16));
         // A bundle that debug builds must not touch.
-        Content.Add(new BundleWriter("ui").AddText("UI/Tips", "from a bundle"));
+        Content.Add(new BundleWriter("ui").AddText("UI/Tips", "from a bundle").AddAudio("Sound/click", SampleAssets.Wav(4)));
         Content.WriteConfig();
     }
 
@@ -32,7 +33,7 @@ public class ResourceManagerBuiltinTests : AssetTestBase
     [InlineData(true, "TipsLucky", "UI/Tips@@lucky7")]
     public void DebugBuildsPreferTheApplicationsOwnVariant(bool debug, string rootName, string realPath)
     {
-        AssetEnvironment.DebugMode = () => debug;
+        AppConst.DebugMode = debug;
         AssetEnvironment.ChannelAppName = () => "Lucky 7";
         Assert.Equal(realPath, ResourceManager.GetRealAssetPath("UI/Tips"));
         Assert.Equal(rootName, ResourceManager.LoadAndInstance("UI/Tips")!.Name);
@@ -42,7 +43,7 @@ public class ResourceManagerBuiltinTests : AssetTestBase
     [Fact]
     public void DebugBuildsLoadThroughTheBuiltInResourcesAndStillTellTheCallback()
     {
-        AssetEnvironment.DebugMode = () => true;
+        AppConst.DebugMode = true;
         AssetEnvironment.ChannelAppName = () => "Other";
         var told = new List<string>();
         ResourceManager.InitCallBack += (p, _) => told.Add(p);
@@ -58,16 +59,16 @@ public class ResourceManagerBuiltinTests : AssetTestBase
     [Fact]
     public void LocalHotfixModeUsesBundlesEvenInDebugBuilds()
     {
-        AssetEnvironment.DebugMode = () => true;
+        AppConst.DebugMode = true;
         AssetEnvironment.LocalHotfix = () => true;
         AssetEnvironment.ChannelAppName = () => "Other";
-        Assert.Equal("from a bundle", (ResourceManager.LoadAsync("UI/Tips") as TextAsset)?.Text);
+        Assert.Equal("from a bundle", (ResourceManager.LoadAsync("UI/Tips") as TextResource)?.Text);
     }
 
     [Fact]
     public void AMissingChannelRecordInADebugBuildIsReportedOnce()
     {
-        AssetEnvironment.DebugMode = () => true;
+        AppConst.DebugMode = true;
         int reported = 0;
         AssetEnvironment.ChannelDataMissing = () => reported++;
         ResourceManager.getInstance();
@@ -90,6 +91,18 @@ public class ResourceManagerBuiltinTests : AssetTestBase
         var parent = new SceneObject(Host.Engine, "root");
         var child = ResourceManager.LoadAndInstance("UI/Tips", "Named", parent)!;
         Assert.Equal(("Named", parent.Transform), (child.Name, child.Transform.Parent));
+    }
+
+    [Theory]
+    [InlineData(true, 4)]
+    [InlineData(false, 16)]
+    public void AudioComesFromABundleOrFromTheBuiltInResources(bool isAB, int samples)
+    {
+        var told = new List<string>();
+        ResourceManager.InitCallBack += (p, _) => told.Add(p);
+        var clip = ResourceManager.getInstance().LoadAudio("Sound/click", isAB);
+        Assert.Equal(samples, clip?.Samples);
+        Assert.Equal(new[] { "Sound/click" }, told);
     }
 
     [Theory]

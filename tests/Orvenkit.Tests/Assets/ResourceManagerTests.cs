@@ -104,7 +104,7 @@ public class ResourceManagerTests : AssetTestBase
         Assert.True(ResourceManager.LoadAssetBundle("shared"));
         var shared = Assert.Single(ResourceManager.unloadAssetbundles);
         // Now a dependency: it is kept open for good, still the same handle.
-        Assert.IsType<TextAsset>(ResourceManager.LoadAsync("screen/b.txt"));
+        Assert.IsType<TextResource>(ResourceManager.LoadAsync("screen/b.txt"));
         ResourceManager.FrameUpdate();
 
         Assert.Equal(1, Opens("shared"));
@@ -119,11 +119,11 @@ public class ResourceManagerTests : AssetTestBase
         Content.Add(new BundleWriter("ui").AddText("ui/which.txt", "packaged"), packaged: true);
         Content.Add(new BundleWriter("ui").AddText("ui/which.txt", "local"));
         Content.WriteConfig();
-        Assert.Equal("local", (ResourceManager.LoadAsync("ui/which.txt") as TextAsset)?.Text);
+        Assert.Equal("local", (ResourceManager.LoadAsync("ui/which.txt") as TextResource)?.Text);
 
         ResourceManager.getInstance().OnRelease();
         File.Delete(Path.Combine(Content.LocalDir, "ui"));
-        Assert.Equal("packaged", (ResourceManager.LoadAsync("ui/which.txt") as TextAsset)?.Text);
+        Assert.Equal("packaged", (ResourceManager.LoadAsync("ui/which.txt") as TextResource)?.Text);
     }
 
     [Fact]
@@ -185,8 +185,8 @@ public class ResourceManagerTests : AssetTestBase
         Content.Add(new BundleWriter("b").AddDependency("a").AddText("b.txt", "b"));
         Content.WriteConfig();
 
-        Assert.Equal("a", (ResourceManager.LoadAsync("a.txt") as TextAsset)?.Text);
-        Assert.Equal("b", (ResourceManager.LoadAsync("b.txt") as TextAsset)?.Text);
+        Assert.Equal("a", (ResourceManager.LoadAsync("a.txt") as TextResource)?.Text);
+        Assert.Equal("b", (ResourceManager.LoadAsync("b.txt") as TextResource)?.Text);
         Assert.Contains(Log.Errors, e => e.Contains("dependency cycle"));
         Assert.Equal((1, 1), (Opens("a"), Opens("b")));
     }
@@ -217,7 +217,7 @@ public class ResourceManagerTests : AssetTestBase
         LumtableAssetbundleConfig.Reload();
 
         Assert.Equal(Color.Green.ToColor32(), ResourceManager.LoadTexture(IconA)!.GetPixel(0, 0));
-        Assert.Equal("new", (ResourceManager.LoadAsync("assets/ui/new.txt") as TextAsset)?.Text);
+        Assert.Equal("new", (ResourceManager.LoadAsync("assets/ui/new.txt") as TextResource)?.Text);
     }
 
     [Fact]
