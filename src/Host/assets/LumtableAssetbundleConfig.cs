@@ -1,3 +1,5 @@
+using Orvenkit.Engine;
+
 namespace Tessarin;
 
 /// <summary>
@@ -9,18 +11,33 @@ namespace Tessarin;
 public abstract class LumtableAssetbundleConfig
 {
     private static LumtableAssetbundleConfig? s_instantce;
+    private static int s_checkedFrame = -1;
 
     public static LumtableAssetbundleConfig getInstance()
     {
-        if (s_instantce is { } current && !current.IsStale()) return current;
+        if (s_instantce is { } current && (CheckedThisFrame() || !current.IsStale()))
+        {
+            MarkChecked();
+            return current;
+        }
         var config = new LumtableU4AssetbundleConfig();
         s_instantce = config;
         config.LoadConfig();
+        MarkChecked();
         return config;
     }
 
     /// <summary>Forgets the loaded list; the next use reads it again. Hot update calls this once it installed new bundles.</summary>
-    public static void Reload() => s_instantce = null;
+    public static void Reload()
+    {
+        s_instantce = null;
+        s_checkedFrame = -1;
+    }
+
+    // Files are looked at once a frame at most; outside the frame loop, at every use.
+    private static bool CheckedThisFrame() => GameEngine.Current is { InFrame: true } e && e.Time.FrameCount == s_checkedFrame;
+
+    private static void MarkChecked() => s_checkedFrame = GameEngine.Current is { InFrame: true } e ? e.Time.FrameCount : -1;
 
     /// <summary>True once the list and the manifest were read (or bundles are not used in this build).</summary>
     public bool IsLoaded { get; protected set; }

@@ -32,7 +32,7 @@ public sealed partial class ResourceManager
             if (bundle.Length == 0)
             {
                 // No guessing: an unlisted path is a packaging mistake and must show.
-                Logger.Error("LoadAsync error: no found =" + name + (config.IsLoaded ? "" : " (the bundle configuration is not loaded)"));
+                Logger.Error("LoadAsync error: no found =" + name);
                 return null;
             }
             LoadAssetBundle(bundle, config);

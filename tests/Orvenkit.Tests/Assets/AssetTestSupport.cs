@@ -86,10 +86,13 @@ public abstract class AssetTestBase : IDisposable
     internal readonly HeadlessHost Host = new();
     internal readonly LogCapture Log = new();
     internal readonly BundleContent Content;
+    private readonly LogLevel _level = Logger.Level;
 
     protected AssetTestBase()
     {
         ResetStatics();
+        // The bundle opens are counted from their trace lines.
+        Logger.Level = LogLevel.DebugLevel;
         Util.UseFolders(Host.Engine.Folders);
         Directory.CreateDirectory(Util.BundleDirectory);
         Directory.CreateDirectory(Util.StreamingBundleDirectory);
@@ -108,6 +111,7 @@ public abstract class AssetTestBase : IDisposable
     {
         ResetStatics();
         Util.UseFolders(null);
+        Logger.Level = _level;
         Log.Dispose();
         Host.Dispose();
     }

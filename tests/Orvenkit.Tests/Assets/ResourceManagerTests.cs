@@ -221,6 +221,19 @@ public class ResourceManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void InTheFrameLoopAListThatAppearsIsPickedUpOnTheNextFrame()
+    {
+        var loader = new SceneObject(Host.Engine, "loader").AddComponent<Loader>();
+        loader.Paths = new[] { IconA };
+        Host.Step();
+        WriteBaseAndDependent();
+        Host.Step();
+
+        Assert.Null(loader.Got[0]);
+        Assert.IsType<Texture2D>(loader.Got[1]);
+    }
+
+    [Fact]
     public void AnEvictedAssetComesFromTheBundleAgain()
     {
         WriteBaseAndDependent();
