@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvenkit.Engine.UI;
 
 /// <summary>
@@ -45,6 +47,7 @@ public sealed class UIDrawSystem : IFrameSystem
 
         // Fill everything first: a label's glyphs may grow its font's atlas, which moves the
         // glyphs of labels filled before it; the second look below fills those again.
+        int glyphMoves = Font.GlyphMoves;
         while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
         for (int i = 0; i < _panels.Count; i++)
         {
@@ -55,8 +58,10 @@ public sealed class UIDrawSystem : IFrameSystem
             foreach (var w in list) Fill(w);
         }
 
+        bool refill = Font.GlyphMoves != glyphMoves;
         int queue = StartingRenderQueue;
         int order = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
         for (int i = 0; i < _panels.Count; i++)
         {
             var panel = _panels[i];
@@ -65,8 +70,9 @@ public sealed class UIDrawSystem : IFrameSystem
             DrawCall? current = null;
             foreach (var w in _widgetLists[i])
             {
-                Fill(w);
-                w.IsVisible = Panel.Overlaps(clip, w.WorldCorners);
+                if (refill) Fill(w);
+                w.GetWorldCorners(corners);
+                w.IsVisible = Panel.Overlaps(clip, corners);
                 if (!w.IsVisible || !w.Geometry.HasVertices)
                 {
                     w.DrawCall = null;
