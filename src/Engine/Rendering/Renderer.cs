@@ -22,4 +22,15 @@ public abstract class Renderer : Component
 
     /// <summary>Adds this renderer's triangles to the frame, in screen pixels.</summary>
     public abstract void Draw(RenderFrame frame, Camera camera, int screenWidth, int screenHeight);
+
+    /// <summary>
+    /// How many parts the renderer draws in queues of their own (a panel draws one per draw call);
+    /// other renderers are drawn between parts by queue.
+    /// </summary>
+    public virtual int PartCount => 1;
+
+    public virtual int GetPartRenderQueue(int part) => RenderQueue;
+
+    public virtual void DrawPart(int part, RenderFrame frame, Camera camera, int screenWidth, int screenHeight) =>
+        Draw(frame, camera, screenWidth, screenHeight);
 }

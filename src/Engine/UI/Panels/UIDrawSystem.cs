@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Orvenkit.Engine.UI;
+
+/// <summary>
+/// Builds every panel's draw calls once a frame, after the components' late update and before
+/// the frame is drawn: fills changed widgets, culls them against their panel's clip, batches
+/// them and hands out render queues. Panels add it to their engine when first enabled.
+/// </summary>
+public sealed class UIDrawSystem : IFrameSystem
+{
+    private readonly GameEngine _engine;
+    private readonly List<Panel> _panels = new();
+    private readonly List<List<Widget>> _widgetLists = new();
+
+    private UIDrawSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The engine's system, added on first use.</summary>
+    public static UIDrawSystem For(GameEngine engine)
+    {
+        if (engine.GetSystem<UIDrawSystem>() is { } s) return s;
+        s = new UIDrawSystem(engine);
+        engine.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>The queue of the first draw call; each further draw call takes the next one.</summary>
+    public int StartingRenderQueue { get; set; } = 3000;
+
+    /// <summary>The panels of the last build, in drawing order.</summary>
+    public IReadOnlyList<Panel> Panels => _panels;
+
+    /// <summary>Raised after each build, when every widget knows its draw call and render queue.</summary>
+    public event Action? Built;
+
+    void IFrameSystem.LateUpdate() => Build();
+
+    /// <summary>Builds now; the frame loop does this itself, code that needs fresh draw calls mid-frame may call it.</summary>
+    public void Build()
+    {
+        foreach (var p in _panels)
+            if (!p.IsActiveAndEnabled) p.ClearBuild();
+        _panels.Clear();
+        foreach (var p in _engine.FindAll<Panel>())
+            if (p.IsActiveAndEnabled) _panels.Add(p);
+        _panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+
+        // Fill everything first: a label's glyphs may grow its font's atlas, which moves the
+        // glyphs of labels filled before it; the second look below fills those again.
+        int glyphMoves = Font.GlyphMoves;
+        while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var list = _widgetLists[i];
+            list.Clear();
+            Collect(_panels[i].SceneObject, _panels[i], list);
+            list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            foreach (var w in list) Fill(w);
+        }
+
+        bool refill = Font.GlyphMoves != glyphMoves;
+        int queue = StartingRenderQueue;
+        int order = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var panel = _panels[i];
+            panel.BeginBuild();
+            var clip = panel.WorldClipRect;
+            DrawCall? current = null;
+            foreach (var w in _widgetLists[i])
+            {
+                if (refill) Fill(w);
+                w.GetWorldCorners(corners);
+                w.IsVisible = Panel.Overlaps(clip, corners);
+                if (!w.IsVisible || !w.Geometry.HasVertices)
+                {
+                    w.DrawCall = null;
+                    w.DrawOrder = -1;
+                    continue;
+                }
+                var texture = w.MainTexture;
+                var material = w.DrawMaterial;
+                if (current is null || !current.Accepts(texture, material))
+                    current = panel.NextDrawCall(texture, material, queue++);
+                current.Append(w);
+                w.DrawCall = current;
+                w.DrawOrder = order++;
+            }
+        }
+        foreach (var panel in _panels)
+            foreach (var dc in panel.DrawCalls)
+                foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
+        try { Built?.Invoke(); }
+        catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
+    }
+
+    private static void Fill(Widget w)
+    {
+        try { w.UpdateGeometry(); }
+        catch (Exception e) { EngineLog.Error($"filling widget '{w.Name}' failed: {e}"); }
+    }
+
+    /// <summary>Enabled widgets of active objects from <paramref name="o"/> down, stopping at other panels.</summary>
+    private static void Collect(SceneObject o, Panel owner, List<Widget> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components)
+            if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
+        foreach (var child in o.Transform.Children)
+        {
+            var so = child.SceneObject;
+            if (so.GetComponent<Panel>() is { } other && !ReferenceEquals(other, owner)) continue;
+            Collect(so, owner, into);
+        }
+    }
+}
