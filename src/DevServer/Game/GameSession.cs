@@ -51,7 +51,7 @@ public sealed class GameSession
 
     public void StopReading() => _readingStopped = true;
 
-    /// <summary>Flushes what was written, then closes the connection from our side.</summary>
+    /// <summary>Closes from our side after everything written has left: the read loop ends, Kestrel sends the rest and then FIN.</summary>
     public async ValueTask CloseAsync()
     {
         await _writeLock.WaitAsync();
@@ -63,7 +63,7 @@ public sealed class GameSession
         {
             _writeLock.Release();
         }
-        Close();
+        try { _closing.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     /// <summary>Ends the session at once.</summary>
