@@ -271,12 +271,17 @@ public sealed class TcpClientTests : NetTestBase
         ConnectAndWait(events);
         TcpClient.send(DevCommands.StopReading);
         var body = new byte[PacketFrame.MaxBodySize];
+        long mostQueued = 0;
         bool ended = StepUntil(() =>
         {
             while (Tcp.QueuedPacketCount < 8) TcpClient.sendPbf(DevCommands.Echo, body);
+            mostQueued = Math.Max(mostQueued, TcpClient.client!.SendQueueBytes);
             return events.Contains("error:Disconnect");
         }, TimeSpan.FromSeconds(20));
         Assert.True(ended, "the blocked write never timed out");
+        // The transport's queue stayed within its limit; the rest waited in the client's queue.
+        Assert.InRange(mostQueued, 1, 256 * 1024);
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("Client.Send: send queue is full"));
         Assert.Contains(Log.Lines, l => l.Text.StartsWith("Send: stream.Write exception: "));
         Assert.Single(events, "error:Disconnect");
         Assert.True(TcpClient.client!.WaitForThreads(Deadline));
