@@ -65,9 +65,13 @@ public sealed class Client : Common
             sender.Start();
             ReceiveLoop(ConnectionId, c);
         }
-        catch (Exception e)
+        catch (Exception e) when (!c.Closing.IsCancellationRequested)
         {
             Logger.Error("Client Recv Exception: " + e.Message);
+        }
+        catch (Exception)
+        {
+            // Disconnected between the connect and the start of the loops: the socket is gone.
         }
         finally
         {
