@@ -86,3 +86,23 @@ public class TemplateTests : IDisposable
         Assert.Contains(lines, l => l.Contains("QuadRenderer.Size"));
     }
 }
+
+public class BuiltinTemplateTests
+{
+    [Fact]
+    public void TemplatesLoadFromTheResourcesFolderByPathWithoutExtension()
+    {
+        using var host = new HeadlessHost();
+        var dir = Path.Combine(host.Engine.Folders.Resources, "UI");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "UIRoot.template"), """{ "name": "UIRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" } ] } ] }""");
+        File.WriteAllText(Path.Combine(dir, "Broken.template"), "{ nope");
+
+        var t = host.Engine.Resources.Load<Template>("UI/UIRoot");
+        Assert.NotNull(t);
+        var root = t!.Instantiate(host.Engine);
+        Assert.NotNull(host.Engine.Find("UIRoot/UICamera")!.GetComponent<Camera>());
+        Assert.Null(host.Engine.Resources.Load<Template>("UI/Broken"));
+        Assert.Equal("UIRoot", root.Name);
+    }
+}
