@@ -18,7 +18,7 @@ public static class HttpClientRoutes
     public static RouteGroupBuilder MapHttpClientRoutes(this RouteGroupBuilder group)
     {
         group.MapGet("/text", () => Results.Text(Text, "text/plain; charset=utf-8"));
-        group.MapGet("/bytes", (HttpContext context) =>
+        group.MapMethods("/bytes", new[] { "GET", "POST" }, (HttpContext context) =>
         {
             context.Response.Headers.ContentDisposition = "attachment; filename=\"data.bin\"";
             return Results.Bytes(Bytes, "application/octet-stream");
@@ -27,7 +27,12 @@ public static class HttpClientRoutes
         group.MapGet("/target", (HttpContext context) =>
             Results.Text(context.Features.Get<IHttpRequestFeature>()!.RawTarget, "text/plain; charset=utf-8"));
         group.MapMethods("/status/{code:int}", new[] { "GET", "POST", "HEAD" }, (int code) =>
-            code is >= 200 and <= 599 ? Results.Text("status " + code, "text/plain", Encoding.UTF8, code) : Results.BadRequest());
+            code switch
+            {
+                204 or 304 => Results.StatusCode(code),
+                >= 200 and <= 599 => Results.Text("status " + code, "text/plain", Encoding.UTF8, code),
+                _ => Results.BadRequest(),
+            });
         group.MapMethods("/redirect/absolute", new[] { "GET", "HEAD" }, (HttpContext context) =>
         {
             var request = context.Request;
@@ -51,6 +56,8 @@ public static class HttpClientRoutes
             context.Response.ContentLength = 1000;
             await context.Response.Body.WriteAsync("only a part"u8.ToArray());
             await context.Response.Body.FlushAsync();
+            // Time for the client to read the status and headers; an abort at once could reset them away.
+            await Task.Delay(200);
             context.Abort();
         });
         group.MapPost("/echo", EchoRoute.Handle);
