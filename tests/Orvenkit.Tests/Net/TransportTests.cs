@@ -193,6 +193,20 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(accepted, _server.Game.AcceptedCount);
     }
 
+    [Fact]
+    public void ServerAnswersManyConnectionsAtOnce()
+    {
+        var clients = Enumerable.Range(0, 24).Select(_ => NewClient()).ToList();
+        foreach (var c in clients) c.Connect("127.0.0.1", _server.TcpPort);
+        foreach (var c in clients) Assert.Equal(EventType.Connected, NextMessage(c).eventType);
+        for (int i = 0; i < clients.Count; i++) clients[i].Send(Frame(DevCommands.Echo, new[] { (byte)i }, 500 + i));
+        for (int i = 0; i < clients.Count; i++)
+        {
+            var p = new InputPacket(NextMessage(clients[i]).data, 11, false);
+            Assert.Equal((500 + i, (byte)i), (p.IndexID, p.Body[0]));
+        }
+    }
+
     private static byte[] FloodBody(int count, int size, bool close)
     {
         var body = new byte[12];

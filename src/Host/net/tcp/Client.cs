@@ -65,9 +65,13 @@ public sealed class Client : Common
             sender.Start();
             ReceiveLoop(ConnectionId, c);
         }
-        catch (Exception e)
+        catch (Exception e) when (!c.Closing.IsCancellationRequested)
         {
             Logger.Error("Client Recv Exception: " + e.Message);
+        }
+        catch (Exception)
+        {
+            // Disconnected between the connect and the start of the loops: the socket is gone.
         }
         finally
         {
@@ -95,17 +99,10 @@ public sealed class Client : Common
         {
             LogConnectFailure(ip, port, "connect timed out after " + Settings.ConnectTimeoutMs + " ms");
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
         {
-            LogConnectFailure(ip, port, e.Message);
-        }
-        catch (ObjectDisposedException)
-        {
-            // disconnected while connecting
-        }
-        catch (ArgumentException e)
-        {
-            LogConnectFailure(ip, port, e.Message);
+            // A socket closed by Disconnect fails its connect too; that needs no log.
+            if (!c.Closing.IsCancellationRequested) LogConnectFailure(ip, port, e.Message);
         }
         return false;
     }

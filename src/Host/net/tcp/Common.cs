@@ -142,9 +142,11 @@ public abstract class Common
         try
         {
             var token = c.Closing.Token;
-            while (!token.IsCancellationRequested)
+            while (true)
             {
-                // Reset before draining: a frame queued during the drain wakes the next wait at once.
+                // Frames leave only when the main thread flushes, so one flush is one write.
+                c.SendPending.Wait(token);
+                // Reset before draining: a frame flushed during the drain wakes the next wait at once.
                 c.SendPending.Reset();
                 if (c.Outgoing.TryDequeueAll(out var frames))
                 {
@@ -153,7 +155,6 @@ public abstract class Common
                     Interlocked.Add(ref c.OutgoingBytes, -bytes);
                     if (!SendMessagesBlocking(stream, frames)) break;
                 }
-                c.SendPending.Wait(token);
             }
         }
         catch (OperationCanceledException)
