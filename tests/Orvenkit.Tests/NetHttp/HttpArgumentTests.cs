@@ -57,6 +57,8 @@ public sealed class HttpArgumentTests
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
+            // The culture itself would write these differently.
+            Assert.NotEqual("-1.5", (-1.5f).ToString(CultureInfo.CurrentCulture));
             var argument = new LumtableHttpArgument("n", "h", "api");
             argument.addArgument("i", -3);
             argument.addArgument("f", -1.5f);

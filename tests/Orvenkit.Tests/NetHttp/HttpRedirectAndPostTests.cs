@@ -78,7 +78,7 @@ public sealed class HttpRedirectAndPostTests : HttpTestBase
         using var echo = JsonDocument.Parse(reply.Text);
         Assert.Equal("application/x-www-form-urlencoded; charset=utf8", echo.RootElement.GetProperty("contentType").GetString());
         Assert.Equal(body, Encoding.UTF8.GetString(echo.RootElement.GetProperty("body").GetBytesFromBase64()));
-        Assert.True(Log.Lines.Any(l => l.Kind == EngineLogKind.Warning && l.Text == "StatusCode：200， description:OK"));
+        Assert.Contains((EngineLogKind.Warning, "StatusCode：200， description:OK"), Log.Lines);
     }
 
     [Fact]
