@@ -6,6 +6,7 @@ public static class HttpRoutes
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/health", () => Results.Text("ok"));
+        routes.MapGroup("/http").MapHttpClientRoutes();
         // Route groups for the HTTP client's tests and the content server join here:
         // routes.MapGroup("/http").MapHttpClientRoutes(); routes.MapGroup("/content")...
     }
