@@ -23,7 +23,7 @@ public sealed partial class RuvadIrozar
     public static void AbortErrorHandler(string tipsStr)
     {
         TipsManager.Instance.Push("AError", tipsStr, QuitApplication, QuitApplication, "", "");
-        RoutineManager.Instance.StopAllRoutines();
+        if (RoutineManager.IsValid) RoutineManager.Instance.StopAllRoutines();
     }
 
     public static void QuitApplication() => GameEngine.Current?.Quit();

@@ -101,3 +101,27 @@ public class SplashTests : IDisposable
         public void Finish() => Completed?.Invoke();
     }
 }
+
+public class StartSceneTests : IDisposable
+{
+    private readonly HostTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    [Fact]
+    public void The_splash_leads_to_the_main_scene_whose_root_enters_the_run_state()
+    {
+        HostScenes.Register(bed.Engine, splashSeconds: 0.5f);
+        bed.Engine.Scenes.LoadScene(HostScenes.SplashSceneName);
+
+        bed.Host.StepFrames(10);
+        Assert.Null(RuvadIrozar.Instance);
+        Assert.NotNull(bed.Engine.Find(HostScenes.SplashObjectName));
+
+        Assert.True(bed.Host.StepUntil(() => RuvadIrozar.Instance is { FSM.IsInit: true }, maxFrames: 30));
+        Assert.Equal("Game", bed.Engine.Scenes.ActiveScene.Name);
+        Assert.Null(bed.Engine.Find(HostScenes.SplashObjectName));
+        Assert.IsType<AppRunState>(RuvadIrozar.Instance!.FSM.CurState);
+        Assert.Equal(Localizable.GetGameStateStr(GameStateType.AppRun), RuvadIrozar.lastInfo);
+    }
+}
