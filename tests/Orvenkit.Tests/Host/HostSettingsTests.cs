@@ -26,7 +26,7 @@ public class HostSettingsTests : IDisposable
         HostSettings.Current = settings;
 
         Assert.Empty(settings.Validate());
-        Assert.Empty(bed.Lines.Where(l => l.Kind != EngineLogKind.Message));
+        Assert.DoesNotContain(bed.Lines, l => l.Kind != EngineLogKind.Message);
         Assert.Equal(settings.HotUpdateUrlHost, ZidirConst.HotUpdateURLHost);
         Assert.EndsWith("game_config/th_hot_update_url", ZidirConst.CDNHotUpdateURL);
         Assert.StartsWith("http://127.0.0.1:6688/", AppConst.WebUrl);
