@@ -40,23 +40,19 @@ public static class Localizable
     public const string NoNetWorkPermissionTips = "Tips:Make sure that Network Permissions is turned on or Switch Network Retry.";
     public const string WaitingTips = "waiting...";
 
-    /// <summary>The state text of the loading view: startup (0), update (1), run (2); "" for other values.</summary>
-    public static string GetGameStateStr(int type) => type switch
+    /// <summary>The state text of the loading view; "" for other values.</summary>
+    public static string GetGameStateStr(GameStateType type) => type switch
     {
-        0 => Text("CheckingVersion"),
-        1 => Text("Updating"),
-        2 => Text("Loading"),
+        GameStateType.AppStartup => Text("CheckingVersion"),
+        GameStateType.AppUpdate => Text("Updating"),
+        GameStateType.AppRun => Text("Loading"),
         _ => "",
     };
-
-    /// <summary>The same for a state type enumeration whose values are the state ids.</summary>
-    public static string GetGameStateStr<TState>(TState type) where TState : struct, Enum =>
-        GetGameStateStr(Convert.ToInt32(type, System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The "UpgradeTips" text with <paramref name="size"/> in its place holder {0}.</summary>
     public static string GetHotUpgradeTips(string size) => Text("UpgradeTips").Replace("{0}", size ?? "");
 
-    public static string GetVersionCheckStr(int step) => string.Format("{0} ({1}/11)", GetGameStateStr(0), step);
+    public static string GetVersionCheckStr(int step) => string.Format("{0} ({1}/11)", GetGameStateStr(GameStateType.AppStartup), step);
 
-    public static string GetUpdateCheckStr(int step) => string.Format("{0} ({1}/1)", GetGameStateStr(1), step);
+    public static string GetUpdateCheckStr(int step) => string.Format("{0} ({1}/1)", GetGameStateStr(GameStateType.AppUpdate), step);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Orvenkit.Engine;
 using Orvenkit.Engine.UI;
 
@@ -6,13 +5,11 @@ namespace Tessarin;
 
 /// <summary>
 /// What the host's screens take from the rest of the host: the UI root, built-in templates,
-/// quitting, the channel record and the preferences. Each has a working default; the root
-/// component and tests replace them.
+/// quitting, the channel record and the preferences. The defaults are the host's own; tests
+/// replace them.
 /// </summary>
 public static class HostUIEnvironment
 {
-    public const string UIRootPath = "UI/UIRoot";
-
     /// <summary>The scene object of the UI root, made from "UI/UIRoot" when there is none.</summary>
     public static Func<SceneObject?> UIRoot { get; set; } = DefaultUIRoot;
 
@@ -27,40 +24,39 @@ public static class HostUIEnvironment
     public static Action QuitApplication { get; set; } = DefaultQuit;
 
     /// <summary>The channel record's fields the version label shows; null without a record.</summary>
-    public static Func<VersionLabelData?> ChannelRecord { get; set; } = () => null;
+    public static Func<VersionLabelData?> ChannelRecord { get; set; } = DefaultChannelRecord;
 
     /// <summary>Developers' local hotfix mode.</summary>
-    public static Func<bool> LocalHotfix { get; set; } = () => false;
+    public static Func<bool> LocalHotfix { get; set; } = DefaultLocalHotfix;
 
     /// <summary>Debug build switch.</summary>
     public static Func<bool> DebugMode { get; set; } = () => Orvenkit.AppConst.DebugMode;
 
-    public static Func<IPreferenceStore> Preferences { get; set; } = () => LanguageEnvironment.Preferences();
+    public static Func<IPreferenceStore> Preferences { get; set; } = () => PersistentDataMgr.Store;
 
     public static void Reset()
     {
         UIRoot = DefaultUIRoot;
         InstantiateBuiltin = DefaultInstantiateBuiltin;
         QuitApplication = DefaultQuit;
-        ChannelRecord = () => null;
-        LocalHotfix = () => false;
+        ChannelRecord = DefaultChannelRecord;
+        LocalHotfix = DefaultLocalHotfix;
         DebugMode = () => Orvenkit.AppConst.DebugMode;
-        Preferences = () => LanguageEnvironment.Preferences();
+        Preferences = () => PersistentDataMgr.Store;
     }
 
-    private static void DefaultQuit()
-    {
-        Logger.Warning("QuitApplication");
-        GameEngine.Current?.Quit();
-    }
+    private static void DefaultQuit() => RuvadIrozar.QuitApplication();
+
+    private static bool DefaultLocalHotfix() => Tessarin.LocalHotfix.isLocalHotfix;
 
     private static SceneObject? DefaultUIRoot()
     {
-        var engine = GameEngine.Current;
-        if (engine is null) return null;
-        if (Orvenkit.Engine.UI.UIRoot.Find(engine) is { } live) return live.SceneObject;
-        return InstantiateBuiltin(UIRootPath, "", null);
+        if (GameEngine.Current is { } engine) RegisterHostComponents(engine);
+        return IMO.UIRoot;
     }
+
+    private static VersionLabelData? DefaultChannelRecord() =>
+        AppData.ChannelData is { } c ? new VersionLabelData(c.Version ?? "", c.Branch ?? "", c.Svn, c.ModuleCtl) : null;
 
     /// <summary>Lets templates name the host's components.</summary>
     public static void RegisterHostComponents(GameEngine engine)
@@ -71,22 +67,9 @@ public static class HostUIEnvironment
 
     private static SceneObject? DefaultInstantiateBuiltin(string path, string name, SceneObject? parent)
     {
-        var engine = parent?.Engine ?? GameEngine.Current;
-        if (engine is not null) RegisterHostComponents(engine);
-        if (engine?.Resources.Exists(path) != true || engine.Resources.Load<Template>(path) is not { } template)
-        {
-            Logger.Error(string.Format("[ResourceManager.LoadAndInstance] the game(path = {0}) is null! ", path));
-            return null;
-        }
-        var instance = template.Instantiate(engine, parent);
-        if (!string.IsNullOrEmpty(name)) instance.Name = name;
-        if (parent is not null)
-        {
-            instance.Transform.LocalPosition = Vector3.Zero;
-            instance.Transform.LocalScale = Vector3.One;
-        }
-        instance.SetActive(true);
-        return MultiLanguageUtil.ChangeSceneObjectLanuage(path, instance, MultiLanguageUtil.GetPlayerLanguageShort());
+        if ((parent?.Engine ?? GameEngine.Current) is { } engine) RegisterHostComponents(engine);
+        LanguageEnvironment.ConnectResourceManager();
+        return ResourceManager.LoadAndInstance(path, name, parent);
     }
 }
 

@@ -4,8 +4,8 @@ using Orvenkit.Engine.UI;
 namespace Tessarin;
 
 /// <summary>
-/// The loading view: status text, progress bar and version label. It listens to the progress
-/// reports while it is enabled, so a hidden or closed view hears nothing; the version label is
+/// The loading view: status text, progress bar and version label. It listens to the root's
+/// progress reports while it is enabled, so a hidden or closed view hears nothing; the version label is
 /// written once, when the view is created.
 /// </summary>
 public sealed class LoadingView : Component
@@ -14,7 +14,7 @@ public sealed class LoadingView : Component
     public const string VersionPath = "ContentPanel/Version";
     public const string ProgressPath = "ContentPanel/Progress";
 
-    private ProgressHandler? _listener;
+    private LumtableDelegates.UpdateProgressDelegate? _listener;
 
     public Label? progressTips { get; private set; }
     public Label? versionLabel { get; private set; }
@@ -33,12 +33,12 @@ public sealed class LoadingView : Component
     protected override void OnEnable()
     {
         _listener ??= UpdateInfoAndProgress;
-        LoadingProgress.updateProgress += _listener;
+        RuvadIrozar.updateProgress += _listener;
     }
 
     protected override void OnDisable()
     {
-        if (_listener is not null) LoadingProgress.updateProgress -= _listener;
+        if (_listener is not null) RuvadIrozar.updateProgress -= _listener;
     }
 
     /// <summary>Shows a progress report: the status text, or for a download the size text with the speed in brackets; a progress below 0 hides the bar.</summary>

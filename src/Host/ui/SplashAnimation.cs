@@ -6,9 +6,10 @@ namespace Tessarin;
 
 /// <summary>
 /// The splash's animation until skeletal animations exist: the target fades and grows in, holds,
-/// and the animation reports its end once. It plays once when started, on unscaled time.
+/// and the animation reports its end once, on unscaled time. It plays when started, and again
+/// from the start when the splash asks it to.
 /// </summary>
-public sealed class SplashAnimation : Component
+public sealed class SplashAnimation : Component, ISplashAnimation
 {
     private float _time;
     private bool _playing;
@@ -30,9 +31,10 @@ public sealed class SplashAnimation : Component
     public bool IsComplete { get; private set; }
 
     /// <summary>Raised once, when the animation has played to its end.</summary>
-    public event Action<SplashAnimation>? Completed;
+    public event Action? Completed;
 
-    public void Play()
+    /// <summary>Plays from the start, once.</summary>
+    public void PlayOnce()
     {
         _time = 0;
         _playing = true;
@@ -42,7 +44,7 @@ public sealed class SplashAnimation : Component
 
     protected override void Start()
     {
-        if (PlayOnStart && !_playing && !IsComplete) Play();
+        if (PlayOnStart && !_playing && !IsComplete) PlayOnce();
     }
 
     protected override void Update()
@@ -53,7 +55,7 @@ public sealed class SplashAnimation : Component
         if (_time < Duration) return;
         _playing = false;
         IsComplete = true;
-        try { Completed?.Invoke(this); }
+        try { Completed?.Invoke(); }
         catch (Exception e) { Logger.Error("splash animation completion failed: " + e); }
     }
 

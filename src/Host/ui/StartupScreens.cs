@@ -18,19 +18,23 @@ public static class StartupScreens
     {
         HostUIEnvironment.RegisterHostComponents(engine);
         HostUIAssets.RegisterBuiltins(engine);
+        LanguageEnvironment.ConnectResourceManager();
     }
 
     /// <summary>Stores <paramref name="code"/> as the player's language (a code the supported list lacks is chosen again at first use).</summary>
     public static void SetLanguage(string code) => MultiLanguageUtil.SetPlayerLanguage(code);
 
     /// <summary>The splash: its own camera and root, a logo that fades in, and the animation that reports its end.</summary>
-    public static SplashAnimation? BuildSplash(GameEngine engine)
+    public static SplashAnimation? BuildSplash(GameEngine engine, SceneObject? parent = null)
     {
         Prepare(engine);
         UILanguage.Current = MultiLanguageUtil.GetPlayerLanguageShort();
-        var splash = HostUIEnvironment.InstantiateBuiltin(SplashPath, "", null);
+        var splash = HostUIEnvironment.InstantiateBuiltin(SplashPath, "", parent);
         return splash?.GetComponent<SplashAnimation>();
     }
+
+    /// <summary>Gives the splash scene's object its look (the splash template below it); for the splash scene's set-up.</summary>
+    public static void DecorateSplash(SceneObject splash) => BuildSplash(splash.Engine, splash);
 
     /// <summary>
     /// The main scene's UI: the UI root ("UI/UIRoot") and the loading view, opened as the panel

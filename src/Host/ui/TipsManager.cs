@@ -6,47 +6,9 @@ namespace Tessarin;
 /// The host's modal message boxes, one at a time, in the order asked for; the head of the queue
 /// is the box on screen. A single component, made on first use on an object that survives scene loads.
 /// </summary>
-public sealed class TipsManager : Component
+public sealed class TipsManager : SingletonComponent<TipsManager>
 {
-    private static TipsManager? s_instance;
-
     public readonly List<TipsData> tipsList = new();
-
-    public static TipsManager Instance
-    {
-        get
-        {
-            if (s_instance is { IsAlive: true } live) return live;
-            var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
-            s_instance = engine.FindFirst<TipsManager>();
-            if (s_instance is null)
-            {
-                var o = new SceneObject(engine, nameof(TipsManager));
-                s_instance = o.AddComponent<TipsManager>();
-            }
-            return s_instance;
-        }
-    }
-
-    public static bool IsValid => s_instance is { IsAlive: true };
-
-    protected override void OnCreate()
-    {
-        if (s_instance is { IsAlive: true } other && !ReferenceEquals(other, this))
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        s_instance = this;
-        SceneObject.SurviveSceneLoads();
-    }
-
-    protected override void OnQuit() => s_instance = null;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 
     /// <summary>Queues a message box; shown at once when none is waiting. Empty button texts become the localised "Confirm" and "Cancel".</summary>
     public TipsData Push(string id, string content, Action? confirmEvent, Action? cancelEvent, string confirmBtnText = "", string cancenlBtnText = "")
@@ -68,6 +30,4 @@ public sealed class TipsManager : Component
 
     /// <summary>The box on screen, or null.</summary>
     public TipsData? Current => tipsList.Count > 0 && tipsList[0].state == TipsState.Showing ? tipsList[0] : null;
-
-    internal static void ResetForTests() => s_instance = null;
 }

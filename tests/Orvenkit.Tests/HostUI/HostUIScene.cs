@@ -26,7 +26,10 @@ internal sealed class HostUIScene : IDisposable
         LanguageEnvironment.DeviceLanguage = () => language;
         LanguageEnvironment.LanguageDirectory = () => LanguageDirectory;
         LanguageEnvironment.DebugMode = () => true;
-        LoadingProgress.Reset();
+        LanguageEnvironment.ChannelAppName = () => null;
+        HostUIEnvironment.Preferences = () => Preferences;
+        HostUIEnvironment.ChannelRecord = () => null;
+        ResetProgress();
         UIAssets.Clear();
         UILanguage.Current = "";
         EngineLog.Observed += OnLog;
@@ -79,6 +82,12 @@ internal sealed class HostUIScene : IDisposable
         }
     }
 
+    private static void ResetProgress()
+    {
+        RuvadIrozar.updateProgress = null;
+        RuvadIrozar.lastInfo = "";
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
@@ -96,11 +105,10 @@ internal sealed class HostUIScene : IDisposable
     public void Dispose()
     {
         EngineLog.Observed -= OnLog;
-        TipsManager.ResetForTests();
         PanelManager.getInstance().OnRelease();
         HostUIEnvironment.Reset();
         LanguageEnvironment.Reset();
-        LoadingProgress.Reset();
+        ResetProgress();
         MultiLanguageUtil.ClearCache();
         UIAssets.Clear();
         UILanguage.Current = "";

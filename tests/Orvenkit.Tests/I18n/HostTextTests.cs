@@ -89,18 +89,15 @@ public class HostTextTests : IDisposable
         Assert.Equal("取消", Localizable.PCConnectAdministrator);
     }
 
-    public enum StateKind { Startup = 0, Update = 1, Run = 2, Other = 7 }
-
     [Theory]
-    [InlineData(StateKind.Startup, "Checking version")]
-    [InlineData(StateKind.Update, "Updating")]
-    [InlineData(StateKind.Run, "Loading")]
-    [InlineData(StateKind.Other, "")]
-    public void Each_start_up_state_has_its_text(StateKind state, string expected)
+    [InlineData(GameStateType.AppStartup, "Checking version")]
+    [InlineData(GameStateType.AppUpdate, "Updating")]
+    [InlineData(GameStateType.AppRun, "Loading")]
+    [InlineData((GameStateType)7, "")]
+    public void Each_start_up_state_has_its_text(GameStateType state, string expected)
     {
         UseEnglish("CheckingVersion = \"Checking version\"\nUpdating = \"Updating\"\nLoading = \"Loading\"");
         Assert.Equal(expected, Localizable.GetGameStateStr(state));
-        Assert.Equal(expected, Localizable.GetGameStateStr((int)state));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ internal sealed class LanguageFixture : IDisposable
         LanguageEnvironment.DeviceLanguage = () => Device;
         LanguageEnvironment.LanguageDirectory = () => LanguageDirectory;
         LanguageEnvironment.DebugMode = () => true;
+        LanguageEnvironment.ChannelAppName = () => null;
         LanguageEnvironment.BuiltinText = path => BuiltinTexts.TryGetValue(path, out var t) ? t : null;
         EngineLog.Observed += OnLog;
     }

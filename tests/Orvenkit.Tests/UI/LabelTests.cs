@@ -185,22 +185,23 @@ public class LabelTests
     }
 
     [Fact]
-    public void AtlasGrowthRefillsLabels()
+    public void AtlasGrowingDuringABuildLeavesEveryLabelWithTheFinalGlyphPlaces()
     {
         using var ui = new UIScene();
         using var font = LoadDejaVu();
-        var l = MakeLabel(ui, font, "Grow");
+        var small = MakeLabel(ui, font, "G");
+        small.Depth = 0;
+        // Filled after the small one, these glyphs cannot fit the first 256-pixel atlas.
+        var big = MakeLabel(ui, font, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz", width: 2000, height: 100);
+        big.FontSize = 60;
+        big.Overflow = LabelOverflow.ClampContent;
+        big.Depth = 1;
         ui.Step();
-        int version = font.Version;
-        var before = l.Geometry.Uvs.ToArray();
 
-        // Large glyphs of many characters cannot fit the first 256-pixel atlas.
-        font.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz", 60);
-        Assert.NotEqual(version, font.Version);
-        ui.Step();
-
-        Assert.Same(font.Texture, l.DrawCall!.Texture);
-        Assert.Equal(before.Select(u => u / 2), l.Geometry.Uvs);
+        Assert.True(font.Texture.Width > 256);
+        Assert.True(font.TryGetGlyph('G', 20, out var g));
+        Assert.Equal(g.X / (float)font.Texture.Width, small.Geometry.Uvs.Min(u => u.X), 5);
+        Assert.All(ui.Frame.Batches, b => Assert.Same(font.Texture, b.Texture));
     }
 
     [Fact]

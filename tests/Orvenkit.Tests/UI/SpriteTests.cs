@@ -128,5 +128,10 @@ public class SpriteTests
         Assert.Same(atlas.Texture, s.DrawCall?.Texture);
         s.MakePixelPerfect();
         Assert.Equal((16, 16), (s.Width, s.Height));
+
+        // Taking the atlas off shows nothing, though one of that name is still registered.
+        s.Atlas = null;
+        ui.Step();
+        Assert.Null(s.DrawCall);
     }
 }

@@ -52,9 +52,9 @@ public class Label : Widget
         get => _font ?? UIAssets.FindFont(_fontName);
         set
         {
-            if (ReferenceEquals(_font, value)) return;
+            if (ReferenceEquals(_font, value) && (value is not null || _fontName.Length == 0)) return;
             _font = value;
-            if (value is not null) _fontName = value.Name;
+            _fontName = value?.Name ?? "";
             MarkChanged();
         }
     }

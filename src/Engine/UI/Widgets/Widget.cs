@@ -147,11 +147,21 @@ public class Widget : Component, IUIElement
     {
         get
         {
-            var c = LocalCorners;
-            var m = Transform.WorldMatrix;
-            for (int i = 0; i < 4; i++) c[i] = Vector3.Transform(c[i], m);
+            var c = new Vector3[4];
+            GetWorldCorners(c);
             return c;
         }
+    }
+
+    /// <summary>The world corners into <paramref name="corners"/> (four), without allocating.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = LocalRect;
+        var m = Transform.WorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.W, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.Z, r.Y, 0), m);
     }
 
     /// <summary>The panel that draws this widget: the nearest on this object or above.</summary>

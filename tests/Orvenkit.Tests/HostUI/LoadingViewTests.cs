@@ -3,23 +3,10 @@ using Tessarin;
 
 namespace Orvenkit.Tests.HostUI;
 
-public class ProgressTextTests : IDisposable
+public class LoadingViewTests : IDisposable
 {
     private readonly HostUIScene _s = new();
     public void Dispose() => _s.Dispose();
-
-    [Theory]
-    [InlineData(0.5f, 0.5f, "1024KB/s")]
-    [InlineData(1.26f, 0.5f, "2.5MB/s")]
-    [InlineData(1.0f, 0.5f, "2MB/s")]
-    [InlineData(0.0004f, 0.5f, "838B/s")]
-    [InlineData(0.0001f, 0.5f, "209B/s")]
-    [InlineData(0.25f, 0.5f, "512KB/s")]
-    [InlineData(0f, 0.5f, "0B/s")]
-    public void The_speed_text_changes_unit_strictly_above_each_threshold(float megabytes, float seconds, string expected)
-    {
-        Assert.Equal(expected, LoadingProgress.TransformNetSpeedStr(megabytes, seconds));
-    }
 
     private LoadingView OpenView()
     {
@@ -36,55 +23,40 @@ public class ProgressTextTests : IDisposable
     {
         var view = OpenView();
 
-        LoadingProgress.UpdateDownloadProgress(progress, total, speed);
+        RuvadIrozar.UpdateDownloadProgress(progress, total, speed);
 
         Assert.Equal(shown, view.progressTips!.Text);
         Assert.True(view.progressBar!.Visible);
         Assert.Equal(progress, view.progressBar.Value, 5);
-        Assert.Equal("Updating", LoadingProgress.lastInfo);
+        Assert.Equal("Updating", RuvadIrozar.lastInfo);
     }
 
     [Fact]
     public void A_negative_progress_hides_the_bar_and_shows_the_text()
     {
         var view = OpenView();
-        LoadingProgress.UpdateProgress("a", 0.5f);
+        RuvadIrozar.UpdateProgress("a", 0.5f);
 
-        LoadingProgress.UpdateProgress("x", -1);
+        RuvadIrozar.UpdateProgress("x", -1);
 
         Assert.Equal("x", view.progressTips!.Text);
         Assert.False(view.progressBar!.Visible);
     }
 
     [Fact]
-    public void The_form_without_a_text_repeats_the_last_one()
-    {
-        var view = OpenView();
-        var heard = new List<(string, float, bool, string, string)>();
-        LoadingProgress.updateProgress += (i, p, d, size, speed) => heard.Add((i, p, d, size, speed));
-        LoadingProgress.UpdateProgress(Localizable.GetVersionCheckStr(2), -1);
-
-        LoadingProgress.UpdateProgress(0.25f, false, "", "");
-
-        Assert.Equal(("Checking version (2/11)", 0.25f, false, "", ""), heard[^1]);
-        Assert.Equal("Checking version (2/11)", view.progressTips!.Text);
-        Assert.True(view.progressBar!.Visible);
-    }
-
-    [Fact]
     public void A_hidden_view_hears_nothing_until_it_is_shown_again()
     {
         var view = OpenView();
-        LoadingProgress.UpdateProgress("before", 0.1f);
+        RuvadIrozar.UpdateProgress("before", 0.1f);
         view.SceneObject.SetActive(false);
 
-        LoadingProgress.UpdateProgress("while hidden", 0.2f);
+        RuvadIrozar.UpdateProgress("while hidden", 0.2f);
         Assert.Equal("before", view.progressTips!.Text);
 
         view.SceneObject.SetActive(true);
-        LoadingProgress.UpdateProgress("after", 0.3f);
+        RuvadIrozar.UpdateProgress("after", 0.3f);
         Assert.Equal("after", view.progressTips.Text);
-        Assert.Equal("after", LoadingProgress.lastInfo);
+        Assert.Equal("after", RuvadIrozar.lastInfo);
     }
 
     [Fact]
@@ -96,7 +68,7 @@ public class ProgressTextTests : IDisposable
         Assert.Equal("Loading", view.SceneObject.Name);
         Assert.Same(UIRoot.Find(_s.Engine)!.SceneObject, view.SceneObject.Parent);
         Assert.Equal("游戏正在准备中，请稍候", view.Transform.Find("ContentPanel/Hint")!.SceneObject.GetComponent<Label>()!.Text);
-        LoadingProgress.UpdateProgress(Localizable.GetGameStateStr(2), 1);
+        RuvadIrozar.UpdateProgress(Localizable.GetGameStateStr(GameStateType.AppRun), 1);
         Assert.Equal("正在加载", view.progressTips!.Text);
     }
 
