@@ -44,6 +44,13 @@ public sealed partial class GameEngine : IDisposable
     public IRenderBackend? Renderer { get; set; }
     public Screen Screen { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Component type names for templates; hosts register their own assemblies here.</summary>
+    public ComponentRegistry ComponentTypes { get; } = new();
+
+    /// <summary>How templates turn values into properties; asset layers add resolvers.</summary>
+    public TemplateContext Templates => _templates ??= new TemplateContext(ComponentTypes);
+    private TemplateContext? _templates;
     internal (int, int) ScreenSize => (Screen.Width, Screen.Height);
 
     /// <summary>Frames per second the window aims for; the headless host ignores it.</summary>

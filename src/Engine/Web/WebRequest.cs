@@ -1,0 +1,97 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orvenkit.Engine;
+
+/// <summary>
+/// An HTTP request: method, address, body, headers and time-outs. <see cref="Send()"/> starts the
+/// transfer off the main thread and returns the operation that reports progress and the result on
+/// the main thread. A request is sent once. Only http and https addresses are fetched.
+/// </summary>
+public sealed class WebRequest
+{
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private bool _sent;
+
+    private WebRequest(string method, string url, byte[]? body, string? contentType)
+    {
+        Method = method;
+        Url = url ?? "";
+        Body = body;
+        ContentType = contentType;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url, null, null);
+    public static WebRequest Head(string url) => new("HEAD", url, null, null);
+
+    /// <summary>A POST whose body is exactly <paramref name="body"/>.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType) =>
+        new("POST", url, body ?? Array.Empty<byte>(), contentType);
+
+    /// <summary>A POST of form fields, URL-encoded in the order given.</summary>
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> formFields) =>
+        new("POST", url, Encoding.UTF8.GetBytes(FormEncode(formFields)), "application/x-www-form-urlencoded");
+
+    /// <summary>A POST of a multipart/form-data body made of <paramref name="sections"/>.</summary>
+    public static WebRequest Post(string url, IEnumerable<MultipartSection> sections)
+    {
+        string boundary = "----form-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        return new("POST", url, MultipartSection.BuildBody(sections, boundary), "multipart/form-data; boundary=" + boundary);
+    }
+
+    public string Method { get; }
+    public string Url { get; }
+    public byte[]? Body { get; }
+    public string? ContentType { get; }
+
+    /// <summary>Seconds the whole transfer may take; 0 for no limit.</summary>
+    public float Timeout { get; set; }
+
+    /// <summary>Seconds without a byte sent or received after which the transfer fails; 0 for no limit.</summary>
+    public float IdleTimeout { get; set; }
+
+    public bool FollowRedirects { get; set; } = true;
+
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    /// <summary>Sets a header, replacing an earlier value. A name or value with a line break is refused (logged).</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrWhiteSpace(name) || HasLineBreak(name) || HasLineBreak(value ?? ""))
+        {
+            EngineLog.Error($"Request header '{name?.Replace("\r", "\\r").Replace("\n", "\\n")}' refused: empty name or a line break");
+            return;
+        }
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value ?? ""));
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        foreach (var h in _headers)
+            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) return h.Value;
+        return null;
+    }
+
+    /// <summary>Sends through the current engine.</summary>
+    public WebRequestOperation Send() =>
+        Send(GameEngine.Current ?? throw new InvalidOperationException("no engine is running"));
+
+    public WebRequestOperation Send(GameEngine engine)
+    {
+        if (_sent) throw new InvalidOperationException("a web request is sent once");
+        _sent = true;
+        var op = new WebRequestOperation(this, engine);
+        op.Start();
+        return op;
+    }
+
+    /// <summary>Percent-encodes every character but the unreserved ones (letters, digits, "-", ".", "_", "~").</summary>
+    public static string EscapeUrl(string text) => Uri.EscapeDataString(text ?? "");
+
+    /// <summary>Fields as key=value pairs joined by "&amp;", keys and values escaped.</summary>
+    public static string FormEncode(IEnumerable<KeyValuePair<string, string>> fields) =>
+        string.Join("&", fields.Select(f => EscapeUrl(f.Key) + "=" + EscapeUrl(f.Value)));
+
+    private static bool HasLineBreak(string s) => s.Contains('\r') || s.Contains('\n') || s.Contains('\0');
+}
