@@ -1,6 +1,41 @@
+using Orvenkit.Desktop.Demos;
+using Orvenkit.Desktop.Raylib;
+using Orvenkit.Engine;
+
 namespace Orvenkit.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string AppName = "orvenkit";
+
+    /// <summary>0 when all went well, 1 when the window or the screenshot failed, 2 for a bad command line.</summary>
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
+        if (options.Error is { } error)
+        {
+            Console.Error.WriteLine($"{AppName}: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage(DemoCatalog.Names));
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage(DemoCatalog.Names));
+            return 0;
+        }
+        if (DemoCatalog.Find(options.Demo) is not { } demo)
+        {
+            Console.Error.WriteLine($"{AppName}: unknown demo '{options.Demo}'; known: {string.Join(", ", DemoCatalog.Names)}");
+            return 2;
+        }
+
+        string? dataRoot = options.DataRoot is null ? null : Path.GetFullPath(options.DataRoot);
+        using var engine = new GameEngine(new EngineOptions
+        {
+            Folders = Folders.ForUser(AppName, dataRoot, AppContext.BaseDirectory),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        return WindowLoop.Run(engine, options, e => DemoCatalog.Load(e, demo));
+    }
 }

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Orvenkit.Desktop;
+
+/// <summary>What the desktop program was asked to do on its command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string DataEnvironmentVariable = "ORVENKIT_DATA";
+    public const string DefaultDemo = "quads";
+    public const int MinimumSize = 64;
+    public const int MaximumSize = 16384;
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>PNG written after the last frame, relative to the current folder.</summary>
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Data folder root from --data or ORVENKIT_DATA; null means the per-user default.</summary>
+    public string? DataRoot { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string Demo { get; private set; } = DefaultDemo;
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Set when the command line could not be understood; nothing else is to be trusted then.</summary>
+    public string? Error { get; private set; }
+
+    public static string Usage(IEnumerable<string> demos) =>
+        "usage: Orvenkit.Desktop [options]\n" +
+        "  --frames N         run N frames, then exit\n" +
+        "  --screenshot FILE  write a PNG of the window after the last frame\n" +
+        $"  --data DIR         data folder root (default: ${DataEnvironmentVariable}, else the per-user folder)\n" +
+        $"  --width N          window width in pixels ({MinimumSize} to {MaximumSize}, default 1280)\n" +
+        $"  --height N         window height in pixels ({MinimumSize} to {MaximumSize}, default 720)\n" +
+        $"  --demo NAME        demo scene to show: {string.Join(", ", demos)} (default {DefaultDemo})\n" +
+        "  --help             show this text";
+
+    /// <summary>Reads "--name value" and "--name=value" forms; <paramref name="environment"/> answers variable look-ups.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        var o = new DesktopOptions();
+        o.Error = o.Read(args);
+        if (o.Error is null && o.DataRoot is null && environment?.Invoke(DataEnvironmentVariable) is { Length: > 0 } env)
+            o.DataRoot = env;
+        return o;
+    }
+
+    private string? Read(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            if (name is "--help" or "-h")
+            {
+                ShowHelp = true;
+                continue;
+            }
+            if (name is not ("--frames" or "--screenshot" or "--data" or "--width" or "--height" or "--demo"))
+                return $"unknown option '{arg}'";
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) return $"{name} needs a value";
+                value = args[++i];
+            }
+            if (value.Length == 0) return $"{name} needs a value";
+            string? error = name switch
+            {
+                "--frames" => ReadInt(name, value, 1, int.MaxValue, v => Frames = v),
+                "--width" => ReadInt(name, value, MinimumSize, MaximumSize, v => Width = v),
+                "--height" => ReadInt(name, value, MinimumSize, MaximumSize, v => Height = v),
+                "--screenshot" => Set(() => ScreenshotPath = value),
+                "--data" => Set(() => DataRoot = value),
+                _ => Set(() => Demo = value),
+            };
+            if (error is not null) return error;
+        }
+        return null;
+    }
+
+    private static string? Set(Action apply)
+    {
+        apply();
+        return null;
+    }
+
+    private static string? ReadInt(string name, string text, int min, int max, Action<int> apply)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v))
+            return $"{name} needs a whole number, not '{text}'";
+        if (v < min || v > max)
+            return max == int.MaxValue ? $"{name} must be at least {min}" : $"{name} must be between {min} and {max}";
+        apply(v);
+        return null;
+    }
+}

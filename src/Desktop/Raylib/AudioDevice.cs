@@ -1,0 +1,29 @@
+using Orvenkit.Engine;
+using Rl = Raylib_cs;
+
+namespace Orvenkit.Desktop.Raylib;
+
+/// <summary>
+/// The sound card, when there is one. Without a playback device the program runs silent:
+/// the engine's audio output stays its null backend.
+/// </summary>
+internal sealed class AudioDevice : IDisposable
+{
+    public bool IsReady { get; private set; }
+
+    public static AudioDevice Open()
+    {
+        var d = new AudioDevice();
+        Rl.Raylib.InitAudioDevice();
+        d.IsReady = Rl.Raylib.IsAudioDeviceReady();
+        if (!d.IsReady) EngineLog.Warning("no audio playback device; running without sound");
+        return d;
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        IsReady = false;
+        Rl.Raylib.CloseAudioDevice();
+    }
+}

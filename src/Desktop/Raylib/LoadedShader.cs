@@ -1,0 +1,66 @@
+using System.Numerics;
+using Orvenkit.Engine;
+using Rl = Raylib_cs;
+
+namespace Orvenkit.Desktop.Raylib;
+
+/// <summary>A compiled shader program and the locations of its uniforms, looked up once each.</summary>
+public sealed class LoadedShader
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+    internal LoadedShader(string name, Rl.Shader handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+    internal Rl.Shader Handle { get; }
+
+    /// <summary>-1 when the program has no such uniform (or the compiler removed it as unused).</summary>
+    public int Location(string uniform)
+    {
+        if (!_locations.TryGetValue(uniform, out int loc))
+        {
+            loc = Rl.Raylib.GetShaderLocation(Handle, uniform);
+            _locations[uniform] = loc;
+        }
+        return loc;
+    }
+
+    public bool HasUniform(string uniform) => Location(uniform) >= 0;
+
+    // Setting a uniform binds the program at once: the caller flushes pending triangles first.
+    public void Set(string uniform, float value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) Rl.Raylib.SetShaderValue(Handle, loc, value, Rl.ShaderUniformDataType.Float);
+    }
+
+    public void Set(string uniform, Vector2 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) Rl.Raylib.SetShaderValue(Handle, loc, value, Rl.ShaderUniformDataType.Vec2);
+    }
+
+    public void Set(string uniform, Vector4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) Rl.Raylib.SetShaderValue(Handle, loc, value, Rl.ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Each float, colour and vector property of the material becomes the uniform of the same name.</summary>
+    public void ApplyMaterial(Material material)
+    {
+        foreach (var (name, value) in material.Properties)
+        {
+            switch (value)
+            {
+                case float f: Set(name, f); break;
+                case Color c: Set(name, new Vector4(c.R, c.G, c.B, c.A)); break;
+                case Vector4 v: Set(name, v); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Orvenkit.Engine;
+using Rl = Raylib_cs;
+
+namespace Orvenkit.Desktop.Raylib;
+
+/// <summary>
+/// Writes what the window shows as a PNG at a path of our choosing. Raylib's own
+/// TakeScreenshot puts the file beside the program whatever folder is given, so the pixels
+/// are read back here and encoded by the engine.
+/// </summary>
+internal static unsafe class ScreenCapture
+{
+    /// <summary>Call between BeginDrawing and EndDrawing, after drawing: the back buffer is read.</summary>
+    public static void SavePng(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+                throw new IOException("the window's pixels could not be read");
+            var pixels = new Texture2D(image.Width, image.Height, "screenshot");
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(pixels.Pixels);
+            byte[] png = pixels.EncodeToPng();
+            // Written aside and moved in, so a reader never sees half a file.
+            string partial = full + ".tmp";
+            File.WriteAllBytes(partial, png);
+            File.Move(partial, full, overwrite: true);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+}

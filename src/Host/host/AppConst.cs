@@ -1,0 +1,26 @@
+namespace Orvenkit;
+
+/// <summary>Application constants the scripts read under the name Orvenkit.AppConst.</summary>
+public static class AppConst
+{
+    /// <summary>Switches engine log output, the crash reporter's debug mode, the on-screen log and the debug start path.</summary>
+    public static bool DebugMode = false;
+
+    public const bool ExampleMode = true;
+    public const bool UpdateMode = false;
+    public const bool LuaByteMode = false;
+    public const bool LuaBundleMode = true;
+    public const int TimerInterval = 1;
+    public const int GameFrameRate = 30;
+    public const string AppName = "Orvenkit";
+    public const string LuaTempDir = "Lua/";
+    /// <summary>Bundle file ending; a build setting.</summary>
+    public const string ExtName = ".assetbundle";
+    public const string AppPrefix = "Orvenkit_";
+    /// <summary>The local developer web server; a build setting.</summary>
+    public const string WebUrl = "http://127.0.0.1:6688/";
+
+    public static string UserId = "";
+    public static int SocketPort = 0;
+    public static string SocketAddress = "";
+}

@@ -1,0 +1,62 @@
+using Orvenkit.Desktop;
+
+namespace Orvenkit.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    private static DesktopOptions Parse(string line, string? envData = null) =>
+        DesktopOptions.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' '),
+            name => name == DesktopOptions.DataEnvironmentVariable ? envData : null);
+
+    [Fact]
+    public void No_options_give_the_defaults()
+    {
+        var o = Parse("");
+        Assert.Null(o.Error);
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.DataRoot);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Equal("quads", o.Demo);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--frames 90 --screenshot out.png", 90, "out.png", 1280, 720, "quads")]
+    [InlineData("--frames=20 --screenshot=shots/a.png --width=320 --height=240", 20, "shots/a.png", 320, 240, "quads")]
+    [InlineData("--demo widgets --width 64 --height 16384", null, null, 64, 16384, "widgets")]
+    public void Options_are_read_in_both_forms(string line, int? frames, string? shot, int w, int h, string demo)
+    {
+        var o = Parse(line);
+        Assert.Null(o.Error);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(shot, o.ScreenshotPath);
+        Assert.Equal((w, h), (o.Width, o.Height));
+        Assert.Equal(demo, o.Demo);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--screenshot=", "--screenshot needs a value")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames ten", "--frames needs a whole number, not 'ten'")]
+    [InlineData("--frames -5", "--frames needs a whole number, not '-5'")]
+    [InlineData("--width 10", "--width must be between 64 and 16384")]
+    [InlineData("--height 99999", "--height must be between 64 and 16384")]
+    [InlineData("--bogus 1", "unknown option '--bogus'")]
+    [InlineData("out.png", "unknown option 'out.png'")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string error)
+    {
+        Assert.Equal(error, Parse(line).Error);
+    }
+
+    [Theory]
+    [InlineData("", "/srv/env-data", "/srv/env-data")]
+    [InlineData("--data /srv/arg", "/srv/env-data", "/srv/arg")]
+    [InlineData("--data=rel/dir", null, "rel/dir")]
+    [InlineData("", "", null)]
+    public void The_data_folder_comes_from_the_option_before_the_environment(string line, string? env, string? expected)
+    {
+        Assert.Equal(expected, Parse(line, env).DataRoot);
+    }
+}
