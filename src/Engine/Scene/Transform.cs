@@ -77,8 +77,9 @@ public sealed class Transform : Component
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
-        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // System.Numerics multiplies right to left: a * b turns by b first, then by a.
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -134,7 +135,7 @@ public sealed class Transform : Component
         if (worldPositionStays)
         {
             _localPosition = parent is null ? world.Translation : Vector3.Transform(world.Translation, parent.WorldToLocalMatrix);
-            _localRotation = parent is null ? worldRot : worldRot * Quaternion.Inverse(parent.Rotation);
+            _localRotation = parent is null ? worldRot : Quaternion.Inverse(parent.Rotation) * worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
