@@ -148,7 +148,7 @@ public sealed partial class UIEventSystem : IFrameSystem
         bool down = input.GetMouseButtonDown(0);
         bool up = input.GetMouseButtonUp(0);
 
-        if (!p.IsDown && !down) UpdateHover(hit);
+        if (!p.IsDown) UpdateHover(hit);
         UpdateTooltip(p, hit, down || input.WheelDelta != 0);
         if (input.WheelDelta != 0 && hit is not null)
             Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(input.WheelDelta));
