@@ -49,7 +49,7 @@ public class PointerEventTests
         [
             "A:Hover(True)",
             "global:Press(A,True)", "A:Press(True)", "A:Select(True)",
-            "A:DragStart", "global:DragStart(A)", "A:DragOver(A)",
+            "A:DragStart", "global:DragStart(A)", "A:Drag", "A:DragOver(A)",
             "A:Drag", "A:DragOut(A)",
             "A:Drag", "A:Drag", "A:Drag", "A:Drag",
             "A:Drag", "B:DragOver(A)",
@@ -191,7 +191,7 @@ public class PointerEventTests
         Assert.Equal(
         [
             "global:Press(A,True)", "A:Press(True)", "A:Select(True)",
-            "A:DragStart", "global:DragStart(A)", "A:DragOver(A)",
+            "A:DragStart", "global:DragStart(A)", "A:Drag", "A:DragOver(A)",
             "A:Drag", "A:DragOut(A)", "B:DragOver(A)",
             "B:Drop(A)", "A:DragEnd", "global:DragEnd(A)", "global:Press(A,False)", "A:Press(False)",
         ], log);

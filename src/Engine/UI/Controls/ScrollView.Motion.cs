@@ -23,7 +23,7 @@ public partial class ScrollView
     void IDragHandler.OnDrag(Vector2 screenDelta)
     {
         if (!IsDragging || _events?.CurrentPointer is not { } pointer) return;
-        var worldDelta = pointer.WorldPosition - pointer.PreviousWorldPosition;
+        var worldDelta = pointer.WorldDelta(screenDelta);
         var d = Mask(Vector3.TransformNormal(worldDelta, Transform.WorldToLocalMatrix));
         if (RestrictWithinPanel)
         {
@@ -91,8 +91,10 @@ public partial class ScrollView
         if (SpringActive) return;
         if (CurrentMomentum.LengthSquared() > StopSpeed * StopSpeed)
         {
-            MoveRelative(CurrentMomentum * dt);
-            CurrentMomentum *= MathF.Exp(-MomentumDamping * dt);
+            // The exact distance of a speed decaying through the frame, so the glide does not depend on the frame rate.
+            float decay = MathF.Exp(-MomentumDamping * dt);
+            MoveRelative(CurrentMomentum * (MomentumDamping > 0 ? (1f - decay) / MomentumDamping : dt));
+            CurrentMomentum *= decay;
             OnMomentumMove.Invoke();
             if (RestrictWithinPanel)
             {

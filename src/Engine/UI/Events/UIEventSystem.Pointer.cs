@@ -28,6 +28,7 @@ public sealed partial class UIEventSystem
     private void Move(UIPointer p, SceneObject? hit)
     {
         if (Alive(p.Pressed) is not { } pressed) return;
+        Vector2 delta = p.Delta;
         if (!p.IsDragging)
         {
             float threshold = p.IsMouse ? MouseDragThreshold : TouchDragThreshold;
@@ -39,14 +40,13 @@ public sealed partial class UIEventSystem
             // The drag may have switched off the dragged object's collider (a drag-drop item): look again.
             hit = Raycast(p.Position);
             p.Current = hit;
-            p.Over = hit;
-            if (hit is not null) Dispatch<IDragOverHandler>(hit, UIEventKind.DragOver, h => h.OnDragOver(pressed));
-            return;
+            // The first drag carries the whole way from the press, so what is dragged keeps up with the pointer.
+            delta = p.TotalDelta;
         }
-        if (p.Delta != Vector2.Zero && Alive(p.DragTarget) is { } target)
+        if (delta != Vector2.Zero && Alive(p.DragTarget) is { } target)
         {
-            var delta = Up(p.Delta);
-            Dispatch<IDragHandler>(target, UIEventKind.Drag, h => h.OnDrag(delta));
+            var up = Up(delta);
+            Dispatch<IDragHandler>(target, UIEventKind.Drag, h => h.OnDrag(up));
         }
         if (!ReferenceEquals(Alive(p.Over), hit))
         {

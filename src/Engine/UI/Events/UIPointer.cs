@@ -52,7 +52,9 @@ public sealed class UIPointer
     }
 
     public Vector3 WorldPosition => ToWorld(Position);
-    public Vector3 PreviousWorldPosition => ToWorld(Position - Delta);
+
+    /// <summary>A drag vector (screen pixels, y up) ending at the pointer, in world units.</summary>
+    public Vector3 WorldDelta(Vector2 dragDelta) => ToWorld(Position) - ToWorld(Position - new Vector2(dragDelta.X, -dragDelta.Y));
 
     internal void Reset()
     {
