@@ -51,6 +51,12 @@ public partial class ScrollView
         if (!IsDragging) return;
         IsDragging = false;
         OnDragFinished.Invoke();
+        if (Centering is { IsActiveAndEnabled: true } centering)
+        {
+            CurrentMomentum = Vector3.Zero;
+            centering.Recenter();
+            return;
+        }
         if (DragEffect == ScrollDragEffect.None || SpringActive) CurrentMomentum = Vector3.Zero;
         if (RestrictWithinPanel && !SpringActive && DragEffect == ScrollDragEffect.MomentumAndSpring && ConstrainOffset() != Vector3.Zero)
         {
@@ -109,7 +115,7 @@ public partial class ScrollView
             return;
         }
         CurrentMomentum = Vector3.Zero;
-        if (RestrictWithinPanel && DragEffect == ScrollDragEffect.MomentumAndSpring && RestrictWithinBounds(false)) return;
+        if (RestrictWithinPanel && DragEffect == ScrollDragEffect.MomentumAndSpring && Centering is null && RestrictWithinBounds(false)) return;
         if (IsMoving)
         {
             IsMoving = false;

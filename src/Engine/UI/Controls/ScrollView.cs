@@ -46,6 +46,8 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     public float StopSpeed { get; set; } = 5f;
 
     public Panel? Panel => GetComponent<Panel>();
+    /// <summary>The centre-on-child below, which then settles the content instead of the glide and the spring.</summary>
+    public CenterOnChild? Centering { get; internal set; }
     public bool IsDragging { get; private set; }
     /// <summary>True from a drag or wheel until the glide and the spring are over.</summary>
     public bool IsMoving { get; private set; }
