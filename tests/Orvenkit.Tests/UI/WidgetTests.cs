@@ -94,3 +94,23 @@ public class WidgetTests
         Assert.Equal(360 - 100 - 10, b.Vertices.Take(b.VertexCount).Min(v => v.Y), 3);
     }
 }
+
+public class UIBoundsTests
+{
+    [Fact]
+    public void BoundsHoldEveryWidgetBelowInTheGivenSpaceInactiveIncluded()
+    {
+        using var ui = new UIScene();
+        var view = ui.Object("view", null, 100, 100);
+        var content = ui.Object("content", view);
+        var a = ui.Object("a", content, -50, 0).AddComponent<Widget>();
+        a.Width = a.Height = 20;
+        var b = ui.Object("b", content, 80, 30).AddComponent<Widget>();
+        b.Width = 40; b.Height = 10;
+        b.SceneObject.SetActive(false);
+
+        Assert.Equal(new UIRectBounds(new(-60, -10), new(100, 35)), UIBounds.Relative(view.Transform, content.Transform));
+        Assert.Equal(new UIRectBounds(new(-60, -10), new(-40, 10)), UIBounds.Relative(view.Transform, content.Transform, includeInactive: false));
+        Assert.Null(UIBounds.Relative(view.Transform, ui.Object("empty").Transform));
+    }
+}

@@ -184,6 +184,9 @@ public class Panel : Renderer, IUIElement
         var batch = frame.BatchFor(dc.Texture, dc.Material, ScreenClipFor(camera, screenWidth, screenHeight), dc.RenderQueue);
         var pos = dc.Positions;
         int quads = pos.Count / 4;
+        // Camera.WorldToScreen inverts the camera's matrix per point; do it once per draw call.
+        var view = camera.Transform.WorldToLocalMatrix;
+        float k = camera.PixelsPerUnit(screenHeight), hw = screenWidth * 0.5f, hh = screenHeight * 0.5f;
         for (int q = 0; q < quads; q++)
         {
             int i = q * 4;
@@ -192,9 +195,9 @@ public class Panel : Renderer, IUIElement
 
         Vertex V(int i)
         {
-            var p = camera.WorldToScreen(pos[i], screenWidth, screenHeight);
+            var p = Vector3.Transform(pos[i], view);
             var uv = dc.Uvs[i];
-            return new Vertex(p.X, p.Y, uv.X, uv.Y, dc.Colors[i]);
+            return new Vertex(hw + p.X * k, hh - p.Y * k, uv.X, uv.Y, dc.Colors[i]);
         }
     }
 
@@ -257,14 +260,14 @@ public class Panel : Renderer, IUIElement
         catch (Exception e) { EngineLog.Error($"clip move callback of '{Name}' failed: {e}"); }
     }
 
-    internal static bool Overlaps(Vector4? clip, Vector3[] corners)
+    internal static bool Overlaps(Vector4? clip, ReadOnlySpan<Vector3> corners)
     {
         if (clip is not { } r) return true;
         var b = Bounds(corners);
         return b.X <= r.Z && b.Z >= r.X && b.Y <= r.W && b.W >= r.Y && r.Z > r.X && r.W > r.Y;
     }
 
-    private static Vector4 Bounds(Vector3[] c)
+    private static Vector4 Bounds(ReadOnlySpan<Vector3> c)
     {
         float x0 = c[0].X, y0 = c[0].Y, x1 = x0, y1 = y0;
         for (int i = 1; i < c.Length; i++)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvenkit.Engine.UI;
 
 /// <summary>
@@ -9,7 +11,7 @@ public sealed class UIDrawSystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly List<Panel> _panels = new();
-    private readonly List<Widget> _widgets = new();
+    private readonly List<List<Widget>> _widgetLists = new();
 
     private UIDrawSystem(GameEngine engine) => _engine = engine;
 
@@ -43,21 +45,34 @@ public sealed class UIDrawSystem : IFrameSystem
             if (p.IsActiveAndEnabled) _panels.Add(p);
         _panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
 
+        // Fill everything first: a label's glyphs may grow its font's atlas, which moves the
+        // glyphs of labels filled before it; the second look below fills those again.
+        int glyphMoves = Font.GlyphMoves;
+        while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var list = _widgetLists[i];
+            list.Clear();
+            Collect(_panels[i].SceneObject, _panels[i], list);
+            list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            foreach (var w in list) Fill(w);
+        }
+
+        bool refill = Font.GlyphMoves != glyphMoves;
         int queue = StartingRenderQueue;
         int order = 0;
-        foreach (var panel in _panels)
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int i = 0; i < _panels.Count; i++)
         {
+            var panel = _panels[i];
             panel.BeginBuild();
             var clip = panel.WorldClipRect;
-            _widgets.Clear();
-            Collect(panel.SceneObject, panel, _widgets);
-            _widgets.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             DrawCall? current = null;
-            foreach (var w in _widgets)
+            foreach (var w in _widgetLists[i])
             {
-                try { w.UpdateGeometry(); }
-                catch (Exception e) { EngineLog.Error($"filling widget '{w.Name}' failed: {e}"); }
-                w.IsVisible = Panel.Overlaps(clip, w.WorldCorners);
+                if (refill) Fill(w);
+                w.GetWorldCorners(corners);
+                w.IsVisible = Panel.Overlaps(clip, corners);
                 if (!w.IsVisible || !w.Geometry.HasVertices)
                 {
                     w.DrawCall = null;
@@ -78,6 +93,12 @@ public sealed class UIDrawSystem : IFrameSystem
                 foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
         try { Built?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
+    }
+
+    private static void Fill(Widget w)
+    {
+        try { w.UpdateGeometry(); }
+        catch (Exception e) { EngineLog.Error($"filling widget '{w.Name}' failed: {e}"); }
     }
 
     /// <summary>Enabled widgets of active objects from <paramref name="o"/> down, stopping at other panels.</summary>

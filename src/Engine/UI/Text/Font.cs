@@ -124,6 +124,7 @@ public sealed class Font : IDisposable
         // Glyphs keep their pixel positions; the shelf cursor moves on within the wider texture.
         Texture = grown;
         Version++;
+        GlyphMoves++;
     }
 
     private void Blit(GlyphBitmap bmp, int x, int y)
@@ -146,7 +147,11 @@ public sealed class Font : IDisposable
         _shelfX = _shelfY = _shelfHeight = 0;
         Texture = new Texture2D(Texture.Width, Texture.Height, Texture.Name);
         Version++;
+        GlyphMoves++;
     }
+
+    /// <summary>Counts every time any font's glyphs moved, so a build knows to look at its labels again.</summary>
+    internal static int GlyphMoves { get; private set; }
 
     private static long Key(int codepoint, int size) => ((long)size << 32) | (uint)codepoint;
 

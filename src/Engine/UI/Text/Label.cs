@@ -36,6 +36,7 @@ public class Label : Widget
     private readonly TextLayout _layout = new();
     private bool _layoutDirty = true;
     private bool _inLayout;
+    private Font? _layoutFont;
     private (Font? font, int version, int assets) _filledFrom;
     private readonly LabelFill _fill = new();
 
@@ -51,9 +52,9 @@ public class Label : Widget
         get => _font ?? UIAssets.FindFont(_fontName);
         set
         {
-            if (ReferenceEquals(_font, value)) return;
+            if (ReferenceEquals(_font, value) && (value is not null || _fontName.Length == 0)) return;
             _font = value;
-            if (value is not null) _fontName = value.Name;
+            _fontName = value?.Name ?? "";
             MarkChanged();
         }
     }
@@ -164,7 +165,7 @@ public class Label : Widget
         if (!_inLayout) _layoutDirty = true;
     }
 
-    protected override void BeforeFill() => EnsureLayout();
+    protected override void EnsureSize() => EnsureLayout();
 
     protected override bool NeedsRefill()
     {
@@ -192,9 +193,10 @@ public class Label : Widget
 
     private void EnsureLayout()
     {
-        if (!_layoutDirty) return;
-        _layoutDirty = false;
         var font = Font;
+        if (!_layoutDirty && ReferenceEquals(font, _layoutFont)) return;
+        _layoutDirty = false;
+        _layoutFont = font;
         _inLayout = true;
         try
         {

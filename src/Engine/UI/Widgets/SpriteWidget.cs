@@ -27,9 +27,10 @@ public class SpriteWidget : Widget
         get => _atlas ?? UIAssets.FindAtlas(_atlasName);
         set
         {
-            if (ReferenceEquals(_atlas, value)) return;
+            if (ReferenceEquals(_atlas, value) && (value is not null || _atlasName.Length == 0)) return;
             _atlas = value;
-            if (value is not null) _atlasName = value.Name;
+            // Taking the atlas off shows nothing, rather than falling back to a registered one.
+            _atlasName = value?.Name ?? "";
             MarkChanged();
         }
     }

@@ -65,7 +65,11 @@ public class Widget : Component, IUIElement
 
     public int Width
     {
-        get => _width;
+        get
+        {
+            EnsureSize();
+            return _width;
+        }
         set
         {
             value = Math.Max(0, value);
@@ -77,7 +81,11 @@ public class Widget : Component, IUIElement
 
     public int Height
     {
-        get => _height;
+        get
+        {
+            EnsureSize();
+            return _height;
+        }
         set
         {
             value = Math.Max(0, value);
@@ -87,7 +95,7 @@ public class Widget : Component, IUIElement
         }
     }
 
-    public Vector2 LocalSize => new(_width, _height);
+    public Vector2 LocalSize => new(Width, Height);
 
     /// <summary>The material the widget draws with; null draws with the backend's default.</summary>
     public virtual Material? Material
@@ -119,8 +127,9 @@ public class Widget : Component, IUIElement
         get
         {
             var p = PivotOffset;
-            float x0 = -p.X * _width, y0 = -p.Y * _height;
-            return new Vector4(x0, y0, x0 + _width, y0 + _height);
+            int w = Width, h = Height;
+            float x0 = -p.X * w, y0 = -p.Y * h;
+            return new Vector4(x0, y0, x0 + w, y0 + h);
         }
     }
 
@@ -138,11 +147,21 @@ public class Widget : Component, IUIElement
     {
         get
         {
-            var c = LocalCorners;
-            var m = Transform.WorldMatrix;
-            for (int i = 0; i < 4; i++) c[i] = Vector3.Transform(c[i], m);
+            var c = new Vector3[4];
+            GetWorldCorners(c);
             return c;
         }
+    }
+
+    /// <summary>The world corners into <paramref name="corners"/> (four), without allocating.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = LocalRect;
+        var m = Transform.WorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.W, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.Z, r.Y, 0), m);
     }
 
     /// <summary>The panel that draws this widget: the nearest on this object or above.</summary>
@@ -179,8 +198,8 @@ public class Widget : Component, IUIElement
     /// <summary>Told of every change of the widget's properties (its kinds keep derived state fresh).</summary>
     protected virtual void OnChanged() { }
 
-    /// <summary>Runs before each build's fill check; kinds that size themselves (labels) do it here.</summary>
-    protected virtual void BeforeFill() { }
+    /// <summary>Brings the size up to date before it is read; kinds that size themselves (labels) do it here.</summary>
+    protected virtual void EnsureSize() { }
 
     /// <summary>Marks this widget, and with <paramref name="includeChildren"/> every widget below it, for a new fill.</summary>
     public void Invalidate(bool includeChildren)
@@ -205,7 +224,7 @@ public class Widget : Component, IUIElement
     /// <summary>Fills again when anything it draws from changed; true when it did.</summary>
     internal bool UpdateGeometry()
     {
-        BeforeFill();
+        EnsureSize();
         float alpha = FinalAlpha;
         if (!_changed && alpha == _filledAlpha && !NeedsRefill()) return false;
         _changed = false;
