@@ -83,7 +83,7 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
 
     /// <summary>Measures the content; an empty view has an empty rectangle at its centre.</summary>
     protected virtual Vector4 CalculateBounds() =>
-        WidgetBounds.Of(Transform, Transform) ?? (Panel is { } p ? new Vector4(p.FinalClipRegion.X, p.FinalClipRegion.Y, p.FinalClipRegion.X, p.FinalClipRegion.Y) : default);
+        PanelMotion.Rect(Transform, Transform) ?? (Panel is { } p ? new Vector4(p.FinalClipRegion.X, p.FinalClipRegion.Y, p.FinalClipRegion.X, p.FinalClipRegion.Y) : default);
 
     /// <summary>Measure again now (the content was moved or changed this frame).</summary>
     public void InvalidateBounds() => _boundsValid = false;
@@ -159,7 +159,7 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     public void MoveRelative(Vector3 delta)
     {
         if (Panel is not { } p) return;
-        WidgetBounds.MovePanel(p, delta);
+        PanelMotion.MovePanel(p, delta);
         NotifyMoved();
     }
 

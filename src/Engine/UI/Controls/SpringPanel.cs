@@ -38,8 +38,8 @@ public sealed class SpringPanel : Component
         var after = Vector3.Lerp(before, Target, 1f - MathF.Exp(-Strength * dt));
         bool arrived = Vector3.Distance(after, Target) < ArrivalDistance;
         if (arrived) after = Target;
-        var delta = WidgetBounds.ToPanelUnits(panel, after - before);
-        WidgetBounds.MovePanel(panel, delta);
+        var delta = PanelMotion.ToPanelUnits(panel, after - before);
+        PanelMotion.MovePanel(panel, delta);
         GetComponent<ScrollView>()?.NotifyMoved();
         if (!arrived) return;
         Enabled = false;

@@ -26,7 +26,7 @@ public class Table : LayoutContainer
         var bounds = new Vector4[n];
         for (int i = 0; i < n; i++)
         {
-            var b = WidgetBounds.Of(Transform, children[i]) ?? default;
+            var b = PanelMotion.Rect(Transform, children[i]) ?? default;
             var at = children[i].LocalPosition;
             bounds[i] = new Vector4(b.X - at.X, b.Y - at.Y, b.Z - at.X, b.W - at.Y);
         }
