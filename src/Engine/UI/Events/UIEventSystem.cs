@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Orvenkit.Engine.UI;
+
+/// <summary>
+/// The event camera's work, once a frame after the components' update: it reads the engine's
+/// input (the mouse's left button, touches, the wheel, keys), finds the object under each pointer
+/// through the event cameras and delivers press, release, click, double click, hover, select,
+/// tooltip, scroll, drag start, drag, drag over and out, drop, drag end and key events to the
+/// components there (see <see cref="IPressHandler"/> and its siblings). Global hooks hear every
+/// press, drag start and drag end, and screen resizes.
+/// </summary>
+public sealed partial class UIEventSystem : IFrameSystem
+{
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>()
+        .Where(k => k is not (KeyCode.None or KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2)).Distinct().ToArray();
+
+    private readonly GameEngine _engine;
+    private readonly List<UIEventCamera> _cameras = new();
+    private readonly List<BoxCollider> _colliders = new();
+    private readonly UIPointer _mouse = new(-1, true);
+    private readonly Dictionary<int, UIPointer> _fingers = new();
+    private readonly List<int> _gone = new();
+    private int _collidersFrame = -1;
+    private bool _inputEnabled = true;
+    private SceneObject? _hovered;
+    private SceneObject? _selected;
+    private SceneObject? _tooltipObject;
+    private float _restTime;
+
+    private UIEventSystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.Screen.Resized += OnScreenResized;
+    }
+
+    public static UIEventSystem For(GameEngine engine)
+    {
+        if (engine.GetSystem<UIEventSystem>() is { } s) return s;
+        s = new UIEventSystem(engine);
+        engine.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>Pixels a mouse press must move before it becomes a drag.</summary>
+    public float MouseDragThreshold { get; set; } = 4f;
+    /// <summary>Pixels a finger must move before it becomes a drag.</summary>
+    public float TouchDragThreshold { get; set; } = 10f;
+    /// <summary>Seconds between two clicks of one object that make a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.25f;
+    /// <summary>Seconds the mouse rests on an object before its tooltip shows.</summary>
+    public float TooltipDelay { get; set; } = 1f;
+
+    /// <summary>
+    /// Off: no pointer or key event is delivered. Switching it off releases what is pressed
+    /// (drag end, release) and hides the hover and the tooltip, so nothing stays half pressed.
+    /// </summary>
+    public bool InputEnabled
+    {
+        get => _inputEnabled;
+        set
+        {
+            if (_inputEnabled == value) return;
+            _inputEnabled = value;
+            if (!value) CancelAll();
+        }
+    }
+
+    public IReadOnlyList<UIEventCamera> Cameras => _cameras;
+
+    /// <summary>True while any pointer is down.</summary>
+    public bool IsPressed => _mouse.IsDown || _fingers.Values.Any(p => p.IsDown);
+
+    /// <summary>The object being dragged, or null.</summary>
+    public SceneObject? DraggedObject => _mouse.Dragged ?? _fingers.Values.FirstOrDefault(p => p.IsDragging)?.Dragged;
+
+    /// <summary>The object under the mouse.</summary>
+    public SceneObject? HoveredObject => Alive(_hovered);
+
+    /// <summary>The object that receives keys (an input field being typed into); set to move the selection.</summary>
+    public SceneObject? SelectedObject
+    {
+        get => Alive(_selected);
+        set => Select(value);
+    }
+
+    /// <summary>The pointer whose event is being delivered.</summary>
+    public UIPointer? CurrentPointer { get; private set; }
+
+    /// <summary>The mouse pointer (its left button).</summary>
+    public UIPointer Mouse => _mouse;
+
+    /// <summary>Every press (true) and release (false) of an object, before the object hears it.</summary>
+    public event Action<SceneObject, bool>? Pressed;
+    public event Action<SceneObject>? DragStarted;
+    public event Action<SceneObject>? DragEnded;
+    /// <summary>The screen changed size.</summary>
+    public event Action? ScreenResized;
+
+    internal void Register(UIEventCamera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void Unregister(UIEventCamera c) => _cameras.Remove(c);
+
+    /// <summary>The object under a screen point, and the event camera that sees it.</summary>
+    public SceneObject? Raycast(Vector2 screen, out UIEventCamera? camera)
+    {
+        RefreshColliders();
+        camera = null;
+        if (_cameras.Count == 0) return null;
+        var ordered = _cameras.Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth);
+        foreach (var cam in ordered)
+        {
+            var hit = UIHitTest.Find(_colliders, cam, screen, _engine.Screen.Width, _engine.Screen.Height);
+            if (hit is null) continue;
+            camera = cam;
+            return hit.SceneObject;
+        }
+        camera = ordered.FirstOrDefault();
+        return null;
+    }
+
+    public SceneObject? Raycast(Vector2 screen) => Raycast(screen, out _);
+
+    void IFrameSystem.Update()
+    {
+        if (!_inputEnabled || _cameras.Count == 0) return;
+        var input = _engine.Input;
+        _collidersFrame = -1;
+        ProcessMouse(input);
+        ProcessTouches(input);
+        ProcessKeys(input);
+        CurrentPointer = null;
+    }
+
+    private void ProcessMouse(InputState input)
+    {
+        var p = _mouse;
+        var pos = input.PointerPosition;
+        p.Delta = p.Seen ? pos - p.Position : Vector2.Zero;
+        p.Position = pos;
+        p.Seen = true;
+        CurrentPointer = p;
+        var hit = Raycast(pos, out var cam);
+        p.Current = hit;
+        bool down = input.GetMouseButtonDown(0);
+        bool up = input.GetMouseButtonUp(0);
+
+        if (!p.IsDown) UpdateHover(hit);
+        UpdateTooltip(p, hit, down || input.WheelDelta != 0);
+        if (input.WheelDelta != 0 && hit is not null)
+            Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(input.WheelDelta));
+
+        if (down) Press(p, hit, cam);
+        if (p.IsDown) Move(p, hit);
+        if (up && p.IsDown)
+        {
+            Release(p, hit);
+            UpdateHover(Raycast(pos));
+        }
+    }
+
+    private void ProcessTouches(InputState input)
+    {
+        foreach (var t in input.Touches)
+        {
+            if (!_fingers.TryGetValue(t.FingerId, out var p))
+            {
+                if (t.Phase != TouchPhase.Began) continue;
+                _fingers[t.FingerId] = p = new UIPointer(t.FingerId, false);
+            }
+            p.Delta = t.Phase == TouchPhase.Began ? Vector2.Zero : t.Position - p.Position;
+            p.Position = t.Position;
+            CurrentPointer = p;
+            var hit = Raycast(t.Position, out var cam);
+            p.Current = hit;
+            if (t.Phase == TouchPhase.Began) Press(p, hit, cam);
+            if (p.IsDown) Move(p, hit);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (p.IsDown) Release(p, t.Phase == TouchPhase.Canceled ? null : hit);
+                _gone.Add(t.FingerId);
+            }
+        }
+        foreach (var id in _gone) _fingers.Remove(id);
+        _gone.Clear();
+    }
+
+    private void ProcessKeys(InputState input)
+    {
+        if (!input.AnyKeyDown || SelectedObject is not { } selected) return;
+        CurrentPointer = null;
+        foreach (var k in Keys)
+            if (input.GetKeyDown(k))
+                Dispatch<IKeyHandler>(selected, UIEventKind.Key, h => h.OnKey(k));
+    }
+
+    private void RefreshColliders()
+    {
+        if (_collidersFrame == _engine.Time.FrameCount) return;
+        _collidersFrame = _engine.Time.FrameCount;
+        _colliders.Clear();
+        _colliders.AddRange(_engine.FindAll<BoxCollider>());
+    }
+
+    private void OnScreenResized(int width, int height)
+    {
+        try { ScreenResized?.Invoke(); }
+        catch (Exception e) { EngineLog.Error($"screen resize listener failed: {e}"); }
+    }
+
+    private static SceneObject? Alive(SceneObject? o) => o is { IsAlive: true } ? o : null;
+}
