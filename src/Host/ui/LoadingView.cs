@@ -18,13 +18,14 @@ public sealed class LoadingView : Component
 
     public Label? progressTips { get; private set; }
     public Label? versionLabel { get; private set; }
-    public ProgressBarView? progressBar { get; private set; }
+    /// <summary>The bar of the slider at "ContentPanel/Progress".</summary>
+    public ProgressBar? progressBar { get; private set; }
 
     protected override void OnCreate()
     {
         progressTips = Find(StatusPath)?.GetComponent<Label>();
         versionLabel = Find(VersionPath)?.GetComponent<Label>();
-        if (Find(ProgressPath) is { } bar) progressBar = new ProgressBarView(bar);
+        progressBar = Find(ProgressPath)?.GetComponent<ProgressBar>();
         if (progressTips is null) Logger.Error("LoadingView: no label at " + StatusPath);
         if (progressBar is null) Logger.Error("LoadingView: no progress bar at " + ProgressPath);
         WriteVersion();
@@ -47,7 +48,7 @@ public sealed class LoadingView : Component
         if (progressTips is not null) progressTips.Text = info ?? "";
         if (progressBar is not null)
         {
-            progressBar.Visible = progress >= 0;
+            progressBar.SceneObject.SetActive(progress >= 0);
             if (progress >= 0) progressBar.Value = progress;
         }
         if (isDownload && progressTips is not null)

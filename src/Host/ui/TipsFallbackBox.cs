@@ -39,7 +39,8 @@ public static class TipsFallbackBox
         var box = new SceneObject(engine, Name, parent) { Layer = layer };
         box.SetActive(false);
         box.AddComponent<Panel>().Depth = 1000;
-        Rect(box, "Mask", white, 2400, 720, new Color(0, 0, 0, 0.6f), 0, Vector3.Zero);
+        // The mask takes the clicks meant for what lies below: the box is modal.
+        Rect(box, "Mask", white, 2400, 720, new Color(0, 0, 0, 0.6f), 0, Vector3.Zero).AddComponent<BoxCollider>();
         Rect(box, "Bg", white, 660, 400, new Color(0.15f, 0.18f, 0.24f, 1f), 1, Vector3.Zero);
         Text(box, "Title", font, "", 30, 560, 44, 2, new Vector3(0, 155, 0));
         Text(box, "TipsLabel", font, "", 26, 580, 180, 2, new Vector3(0, 30, 0));
@@ -100,7 +101,8 @@ public static class TipsFallbackBox
     private static void Button(SceneObject parent, string name, Texture2D texture, Font? font, Color color, Vector3 at)
     {
         var o = Rect(parent, name, texture, 230, 72, color, 2, at);
-        o.AddComponent<TipsButton>();
+        o.AddComponent<BoxCollider>();
+        o.AddComponent<Button>();
         var label = Text(o, "Label", font, "", 26, 210, 40, 3, Vector3.Zero);
         label.Color = new Color(0.06f, 0.08f, 0.12f, 1f);
     }

@@ -10,8 +10,8 @@ namespace Tessarin;
 public sealed class TipsView : Component
 {
     public Label? tipsContent { get; private set; }
-    public TipsButton? confirmBtn { get; private set; }
-    public TipsButton? cancelBtn { get; private set; }
+    public Button? confirmBtn { get; private set; }
+    public Button? cancelBtn { get; private set; }
     public Label? confirmBtnLabel { get; private set; }
     public Label? cancelBtnLabel { get; private set; }
     public SceneObject? midGo { get; private set; }
@@ -20,8 +20,8 @@ public sealed class TipsView : Component
     protected override void OnCreate()
     {
         tipsContent = Find("TipsLabel")?.GetComponent<Label>();
-        confirmBtn = Find("Confirm")?.GetComponent<TipsButton>();
-        cancelBtn = Find("Cancel")?.GetComponent<TipsButton>();
+        confirmBtn = Find("Confirm")?.GetComponent<Button>();
+        cancelBtn = Find("Cancel")?.GetComponent<Button>();
         cancelBtnLabel = Find("Cancel/Label")?.GetComponent<Label>();
         confirmBtnLabel = Find("Confirm/Label")?.GetComponent<Label>();
         midGo = Find("MidPos");
@@ -34,8 +34,8 @@ public sealed class TipsView : Component
         if (tipsContent is null || confirmBtn is null || cancelBtn is null)
             throw new InvalidOperationException("the message box lacks TipsLabel, Confirm or Cancel");
         tipsContent.Text = data.content;
-        confirmBtn.onClick.Add(data.ConfirmHandler);
-        cancelBtn.onClick.Add(data.CancelHandler);
+        confirmBtn.OnClick.Add(data.ConfirmHandler);
+        cancelBtn.OnClick.Add(data.CancelHandler);
         if (confirmBtnLabel is not null) confirmBtnLabel.Text = data.confirmBtnText;
         if (cancelBtnLabel is not null) cancelBtnLabel.Text = data.cancenlBtnText;
         if (data.confirmEvent is null)

@@ -26,7 +26,7 @@ public class LoadingViewTests : IDisposable
         RuvadIrozar.UpdateDownloadProgress(progress, total, speed);
 
         Assert.Equal(shown, view.progressTips!.Text);
-        Assert.True(view.progressBar!.Visible);
+        Assert.True(view.progressBar!.SceneObject.ActiveSelf);
         Assert.Equal(progress, view.progressBar.Value, 5);
         Assert.Equal("Updating", RuvadIrozar.lastInfo);
     }
@@ -40,7 +40,7 @@ public class LoadingViewTests : IDisposable
         RuvadIrozar.UpdateProgress("x", -1);
 
         Assert.Equal("x", view.progressTips!.Text);
-        Assert.False(view.progressBar!.Visible);
+        Assert.False(view.progressBar!.SceneObject.ActiveSelf);
     }
 
     [Fact]

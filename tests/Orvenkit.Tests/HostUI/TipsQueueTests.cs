@@ -149,4 +149,30 @@ public class TipsQueueTests : IDisposable
         Assert.Same(loading.SceneObject.Parent, tip.go!.Parent);
         Assert.True(tip.go.GetComponent<Panel>()!.Depth > loading.GetComponent<Panel>()!.Depth);
     }
+
+    [Fact]
+    public void A_click_through_the_event_camera_answers_the_box_on_top_of_the_loading_view()
+    {
+        StartupScreens.BuildMainScene(_s.Engine);
+        var tip = Tips.Push("netError", "offline", Record("retry"), Record("detect"), "", "");
+        _s.Step();
+
+        HostUIInput.Tap(_s.Host, tip.view!.confirmBtn!.SceneObject);
+
+        Assert.Equal(new[] { "retry" }, _ran);
+        Assert.Empty(Boxes);
+    }
+
+    [Fact]
+    public void A_click_outside_the_buttons_lands_on_the_mask_and_answers_nothing()
+    {
+        StartupScreens.BuildMainScene(_s.Engine);
+        var tip = Tips.Push("netError", "offline", Record("retry"), Record("detect"), "", "");
+        _s.Step();
+
+        HostUIInput.Tap(_s.Host, tip.view!.title!.SceneObject);
+
+        Assert.Empty(_ran);
+        Assert.Equal(TipsState.Showing, tip.state);
+    }
 }
