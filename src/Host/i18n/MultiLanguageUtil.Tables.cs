@@ -70,7 +70,8 @@ public static partial class MultiLanguageUtil
 
     /// <summary>
     /// The raw lines of the label table "PrefabLabelIn_" + CODE: the built-in text asset in debug
-    /// builds outside local hotfix mode, else the text asset in the bundle the configuration names.
+    /// builds outside local hotfix mode, else the text asset in the bundle the configuration names,
+    /// or the built-in one when no bundle has it.
     /// </summary>
     public static string[] GetTemplateLabelData(string language)
     {
@@ -94,6 +95,8 @@ public static partial class MultiLanguageUtil
         else
         {
             text = LanguageEnvironment.BundleText(assetPath, string.Format(ZidirConst.TemplateLabelLanguage, code));
+            // No bundle carries the table (a desktop build before any bundle is installed): the built-in copy stands in.
+            if (string.IsNullOrEmpty(text)) text = LanguageEnvironment.BuiltinText(assetPath);
             if (string.IsNullOrEmpty(text)) return [];
         }
         return LumtableLabelLanguageData.SplitLines(text);

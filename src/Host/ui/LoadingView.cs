@@ -26,6 +26,8 @@ public sealed class LoadingView : Component
         progressTips = Find(StatusPath)?.GetComponent<Label>();
         versionLabel = Find(VersionPath)?.GetComponent<Label>();
         progressBar = Find(ProgressPath)?.GetComponent<ProgressBar>();
+        // Empty until the first report, and measured only now that the whole view is set up.
+        if (progressBar is not null) progressBar.Value = 0f;
         if (progressTips is null) Logger.Error("LoadingView: no label at " + StatusPath);
         if (progressBar is null) Logger.Error("LoadingView: no progress bar at " + ProgressPath);
         WriteVersion();

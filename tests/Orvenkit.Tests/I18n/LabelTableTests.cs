@@ -157,4 +157,17 @@ public class LabelTableTests : IDisposable
         Assert.Equal(new[] { ("Language/PrefabLabelIn_EN", "PrefabLabelIn_EN") }, asked);
         Assert.Equal("From bundle", go.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void Outside_debug_builds_without_a_bundle_for_it_the_built_in_table_stands_in()
+    {
+        LanguageEnvironment.DebugMode = () => false;
+        LanguageEnvironment.BundleText = (_, _) => null;
+        UseTable("en", "-------- Prefab:UI/Login.prefab\nLogin/Panel/Title = \"Built in\"\n");
+        var go = Instantiate();
+
+        MultiLanguageUtil.ChangeSceneObjectLanuage("UI/Login", go, "en");
+
+        Assert.Equal("Built in", go.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Label>()!.Text);
+    }
 }
