@@ -10,11 +10,14 @@ internal sealed class JsonMembers
 {
     private readonly JsonElement _object;
     private readonly string _where;
-    private readonly HashSet<string> _known = new(StringComparer.Ordinal);
 
-    public JsonMembers(JsonElement element, string where)
+    /// <param name="known">Every member the object may have; any other is refused at once.</param>
+    public JsonMembers(JsonElement element, string where, params string[] known)
     {
         if (element.ValueKind != JsonValueKind.Object) throw new PackException($"{where} is not a JSON object");
+        foreach (var p in element.EnumerateObject())
+            if (!known.Contains(p.Name, StringComparer.Ordinal))
+                throw new PackException($"{where} has the unknown member \"{p.Name}\" (known: {string.Join(", ", known)})");
         _object = element;
         _where = where;
     }
@@ -53,26 +56,18 @@ internal sealed class JsonMembers
             .ToArray();
     }
 
-    public JsonMembers? Object(string name) =>
-        Find(name, out var v) ? new JsonMembers(v, $"{_where}.{name}") : null;
+    public JsonMembers? Object(string name, params string[] known) =>
+        Find(name, out var v) ? new JsonMembers(v, $"{_where}.{name}", known) : null;
 
-    public IEnumerable<JsonMembers> Objects(string name)
+    public IEnumerable<JsonMembers> Objects(string name, params string[] known)
     {
         if (!Find(name, out var v)) return [];
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(name, "an array of objects");
-        return v.EnumerateArray().Select((x, i) => new JsonMembers(x, $"{_where}.{name}[{i}]")).ToList();
-    }
-
-    /// <summary>Call after reading every member: names one the reader did not ask for.</summary>
-    public void RejectUnknown()
-    {
-        foreach (var p in _object.EnumerateObject())
-            if (!_known.Contains(p.Name)) throw new PackException($"{_where} has the unknown member \"{p.Name}\"");
+        return v.EnumerateArray().Select((x, i) => new JsonMembers(x, $"{_where}.{name}[{i}]", known)).ToList();
     }
 
     private bool Find(string name, out JsonElement value)
     {
-        _known.Add(name);
         return _object.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
     }
 

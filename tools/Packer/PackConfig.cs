@@ -54,7 +54,8 @@ public sealed partial class PackConfig
         {
             throw new PackException($"{FileName} is not valid JSON: {e.Message}", e);
         }
-        using (doc) return Read(new JsonMembers(doc.RootElement, FileName), versionOverride, svnVersionOverride, serverUrlOverride);
+        using (doc) return Read(new JsonMembers(doc.RootElement, FileName,
+            "version", "minVersion", "svnVersion", "minSvnVersion", "server", "scripts", "bundles"), versionOverride, svnVersionOverride, serverUrlOverride);
     }
 
     private static PackConfig Read(JsonMembers root, string? versionOverride, int? svnOverride, string? urlOverride)
@@ -71,12 +72,15 @@ public sealed partial class PackConfig
         c.MinSvnVersion = root.Int("minSvnVersion") ?? 0;
         if (c.MinSvnVersion < 0 || c.MinSvnVersion > c.SvnVersion)
             throw new PackException($"{FileName}.minSvnVersion {c.MinSvnVersion} must lie between 0 and the data revision {c.SvnVersion}");
-        c.Server = ReadServer(root.Object("server"), c.SvnVersion, urlOverride);
-        c.Scripts = root.Objects("scripts").Select(ReadScriptArchive).ToList();
-        c.Bundles = root.Objects("bundles").Select(ReadBundle).ToList();
-        root.RejectUnknown();
+        c.Server = ReadServer(root.Object("server", "url", "bundleDir", "scriptDir", "descriptor", "downloadUrl", "versionsUrl"), c.SvnVersion, urlOverride);
+        c.Scripts = root.Objects("scripts", "name", "folders").Select(ReadScriptArchive).ToList();
+        c.Bundles = root.Objects("bundles", "name", "base", "assets", "depends").Select(ReadBundle).ToList();
         CheckNamesUnique(c.Scripts.Select(s => s.Name), "script archive");
         CheckNamesUnique(c.Bundles.Select(b => b.Name), "bundle");
+        // Devices record installed scripts and bundles in one map by name.
+        var scriptNames = new HashSet<string>(c.Scripts.Select(s => s.Name).Append(DefaultScriptArchive), StringComparer.OrdinalIgnoreCase);
+        if (c.Bundles.FirstOrDefault(b => scriptNames.Contains(b.Name)) is { } clash)
+            throw new PackException($"{FileName}: the bundle '{clash.Name}' is named like a script archive; the installed-version record keeps both by name");
         return c;
     }
 
@@ -88,7 +92,6 @@ public sealed partial class PackConfig
         string descriptor = s?.Text("descriptor") ?? ZidirConst.HotUpdateURLPath;
         string download = s?.Text("downloadUrl") ?? "";
         string versions = s?.Text("versionsUrl") ?? "";
-        s?.RejectUnknown();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new PackException($"the server address '{url}' is not a plain http or https address");
         // The descriptor's folders are appended to the address directly.
@@ -114,7 +117,6 @@ public sealed partial class PackConfig
     {
         string name = m.Text("name") ?? throw new PackException($"{m.Where} has no \"name\"");
         var folders = m.Texts("folders") ?? throw new PackException($"{m.Where} has no \"folders\"");
-        m.RejectUnknown();
         CheckName(name, m.Where, "script archive");
         return new ScriptArchiveSpec(name, folders.Select(f => SourcePath(f, m.Where + ".folders")).ToList());
     }
@@ -125,7 +127,6 @@ public sealed partial class PackConfig
         bool isBase = m.Bool("base") ?? false;
         var assets = m.Texts("assets") ?? throw new PackException($"{m.Where} has no \"assets\"");
         var depends = m.Texts("depends") ?? [];
-        m.RejectUnknown();
         CheckName(name, m.Where, "bundle");
         return new BundleSpec(name, isBase, assets.Select(a => SourcePath(a, m.Where + ".assets")).ToList(), depends);
     }
