@@ -77,8 +77,9 @@ public sealed class AssetCatalog
             throw new PackException($"{where}: '{key}' cannot name an asset");
         var kinds = files.Select(f => KindByExtension.TryGetValue(Extension(f), out var k)
             ? k
-            : throw new PackException($"{SourceFiles.AssetFolder}/{f}: the ending '.{Extension(f)}' is no asset kind the packer knows " +
-                                      "(templates .template, images .png/.jpg, atlases .png + .json, audio .wav, text .txt/.json/.bytes/.xml/.csv/.lua)")).ToList();
+            : throw new PackException($"{SourceFiles.AssetFolder}/{f}: " + (Extension(f).Length == 0 ? "a file without ending" : $"the ending '.{Extension(f)}'") +
+                                      " is no asset kind the packer knows (templates .template, images .png/.jpg, atlases .png + .json," +
+                                      " audio .wav, text .txt/.json/.bytes/.xml/.csv/.lua)")).ToList();
         if (files.Count == 1) return new SourceAsset(key, kinds[0], files[0], null);
         int image = kinds.IndexOf(BundleAssetKind.Texture);
         int json = files.FindIndex(f => Extension(f).Equals("json", StringComparison.OrdinalIgnoreCase));

@@ -41,7 +41,7 @@ public static class BundleBuilder
             set.List.assetbundle[planned.Name] = new U4AssetbundleEntry
             {
                 name = planned.Name,
-                isbase = planned.Spec.IsBase,
+                isbase = planned.Declared.IsBase,
                 depend = planned.Dependencies.ToArray(),
                 assets = planned.Assets.Select(a => a.Key).ToArray(),
             };

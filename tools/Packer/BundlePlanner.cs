@@ -23,7 +23,7 @@ public static class BundlePlanner
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var bundle in bundles)
         {
-            foreach (var d in bundle.Spec.Depends)
+            foreach (var d in bundle.Declared.Depends)
             {
                 if (d == bundle.Name) throw new PackException($"bundle '{bundle.Name}' names itself among its \"depends\"");
                 if (!byName.ContainsKey(d)) throw new PackException($"bundle '{bundle.Name}' depends on '{d}', which {PackConfig.FileName} does not declare");
@@ -40,7 +40,7 @@ public static class BundlePlanner
 
     private static void Assign(PlannedBundle bundle, AssetCatalog catalog, Dictionary<SourceAsset, PlannedBundle> owner)
     {
-        foreach (var selector in bundle.Spec.Assets)
+        foreach (var selector in bundle.Declared.Assets)
         {
             var files = SourceFiles.Select(catalog.Files, selector, AssetCatalog.KeyOf)
                         ?? throw new PackException($"bundle '{bundle.Name}' takes '{SourceFiles.AssetFolder}/{selector}', which holds no asset");

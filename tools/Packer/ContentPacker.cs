@@ -138,7 +138,7 @@ public static class ContentPacker
     }
 
     /// <summary>The descriptor must not sit where a script or bundle folder of the server goes.</summary>
-    private static void CheckServerPaths(ServerSpec s)
+    private static void CheckServerPaths(ServerSettings s)
     {
         foreach (var (dir, what) in new[] { (s.ScriptDir, "scriptDir"), (s.BundleDir, "bundleDir") })
             if (s.DescriptorPath == dir || s.DescriptorPath.StartsWith(dir + "/", StringComparison.Ordinal) || dir.StartsWith(s.DescriptorPath + "/", StringComparison.Ordinal))

@@ -6,13 +6,13 @@ using Tessarin;
 namespace Orvenkit.Packer;
 
 /// <summary>A bundle as "pack.json" declares it: its name, whether it stays open, the asset folders or files it takes, the bundles it needs.</summary>
-public sealed record BundleSpec(string Name, bool IsBase, IReadOnlyList<string> Assets, IReadOnlyList<string> Depends);
+public sealed record DeclaredBundle(string Name, bool IsBase, IReadOnlyList<string> Assets, IReadOnlyList<string> Depends);
 
 /// <summary>A script archive as "pack.json" declares it: its name and the script folders or files it takes.</summary>
-public sealed record ScriptArchiveSpec(string Name, IReadOnlyList<string> Folders);
+public sealed record DeclaredScriptArchive(string Name, IReadOnlyList<string> Folders);
 
 /// <summary>Where the content server keeps this revision, as the update descriptor names it.</summary>
-public sealed record ServerSpec(string Url, string BundleDir, string ScriptDir, string DescriptorPath, string DownloadUrl, string VersionsUrl);
+public sealed record ServerSettings(string Url, string BundleDir, string ScriptDir, string DescriptorPath, string DownloadUrl, string VersionsUrl);
 
 /// <summary>
 /// "pack.json" at the top of a source folder: the versions of the build, the content server's
@@ -30,9 +30,9 @@ public sealed partial class PackConfig
     public string MinVersion { get; private set; } = "";
     public int SvnVersion { get; private set; }
     public int MinSvnVersion { get; private set; }
-    public ServerSpec Server { get; private set; } = null!;
-    public IReadOnlyList<ScriptArchiveSpec> Scripts { get; private set; } = [];
-    public IReadOnlyList<BundleSpec> Bundles { get; private set; } = [];
+    public ServerSettings Server { get; private set; } = null!;
+    public IReadOnlyList<DeclaredScriptArchive> Scripts { get; private set; } = [];
+    public IReadOnlyList<DeclaredBundle> Bundles { get; private set; } = [];
 
     /// <summary>Names the host keeps for its own bundles and lists; content may not use them.</summary>
     public static readonly IReadOnlySet<string> ReservedNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
@@ -84,7 +84,7 @@ public sealed partial class PackConfig
         return c;
     }
 
-    private static ServerSpec ReadServer(JsonMembers? s, int svn, string? urlOverride)
+    private static ServerSettings ReadServer(JsonMembers? s, int svn, string? urlOverride)
     {
         string url = urlOverride ?? s?.Text("url") ?? AppConst.WebUrl;
         string bundleDir = s?.Text("bundleDir") ?? "ab/" + RevisionPlaceholder;
@@ -97,7 +97,7 @@ public sealed partial class PackConfig
         // The descriptor's folders are appended to the address directly.
         if (!url.EndsWith('/')) url += "/";
         string where = s?.Where ?? $"{FileName}.server";
-        return new ServerSpec(url,
+        return new ServerSettings(url,
             ServerFolder(bundleDir.Replace(RevisionPlaceholder, svn.ToString()), where + ".bundleDir"),
             ServerFolder(scriptDir.Replace(RevisionPlaceholder, svn.ToString()), where + ".scriptDir"),
             ServerFolder(descriptor, where + ".descriptor"),
@@ -113,22 +113,22 @@ public sealed partial class PackConfig
         return path;
     }
 
-    private static ScriptArchiveSpec ReadScriptArchive(JsonMembers m)
+    private static DeclaredScriptArchive ReadScriptArchive(JsonMembers m)
     {
         string name = m.Text("name") ?? throw new PackException($"{m.Where} has no \"name\"");
         var folders = m.Texts("folders") ?? throw new PackException($"{m.Where} has no \"folders\"");
         CheckName(name, m.Where, "script archive");
-        return new ScriptArchiveSpec(name, folders.Select(f => SourcePath(f, m.Where + ".folders")).ToList());
+        return new DeclaredScriptArchive(name, folders.Select(f => SourcePath(f, m.Where + ".folders")).ToList());
     }
 
-    private static BundleSpec ReadBundle(JsonMembers m)
+    private static DeclaredBundle ReadBundle(JsonMembers m)
     {
         string name = m.Text("name") ?? throw new PackException($"{m.Where} has no \"name\"");
         bool isBase = m.Bool("base") ?? false;
         var assets = m.Texts("assets") ?? throw new PackException($"{m.Where} has no \"assets\"");
         var depends = m.Texts("depends") ?? [];
         CheckName(name, m.Where, "bundle");
-        return new BundleSpec(name, isBase, assets.Select(a => SourcePath(a, m.Where + ".assets")).ToList(), depends);
+        return new DeclaredBundle(name, isBase, assets.Select(a => SourcePath(a, m.Where + ".assets")).ToList(), depends);
     }
 
     /// <summary>A folder or file below a source folder; "" takes the whole folder.</summary>

@@ -15,25 +15,25 @@ public static class ScriptArchiveBuilder
         if (scripts.Count == 0) throw new PackException($"{SourceFiles.ScriptFolder}/ holds no scripts; the game cannot start without them");
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var archives = new List<(string Name, List<string> Scripts)>();
-        foreach (var spec in config.Scripts)
+        foreach (var declared in config.Scripts)
         {
             var taken = new List<string>();
-            foreach (var folder in spec.Folders)
+            foreach (var folder in declared.Folders)
             {
                 var files = SourceFiles.Select(scripts, folder)
-                            ?? throw new PackException($"script archive '{spec.Name}' takes '{SourceFiles.ScriptFolder}/{folder}', which holds no scripts");
+                            ?? throw new PackException($"script archive '{declared.Name}' takes '{SourceFiles.ScriptFolder}/{folder}', which holds no scripts");
                 foreach (var f in files)
                 {
                     if (owner.TryGetValue(f, out var first))
                     {
-                        if (first == spec.Name) continue;
-                        throw new PackException($"the script {SourceFiles.ScriptFolder}/{f} is given to two script archives, '{first}' and '{spec.Name}'");
+                        if (first == declared.Name) continue;
+                        throw new PackException($"the script {SourceFiles.ScriptFolder}/{f} is given to two script archives, '{first}' and '{declared.Name}'");
                     }
-                    owner[f] = spec.Name;
+                    owner[f] = declared.Name;
                     taken.Add(f);
                 }
             }
-            archives.Add((spec.Name, taken));
+            archives.Add((declared.Name, taken));
         }
         var rest = scripts.Where(s => !owner.ContainsKey(s)).ToList();
         if (rest.Count > 0)
