@@ -14,7 +14,7 @@ public sealed partial class ResourceManager
     private static ResourceManager? m_pInstance;
 
     /// <summary>Told (asset path, asset or instance) for everything the bundle path hands out.</summary>
-    public static Action<string, object>? InitCallBack;
+    public static LumtableDelegates.ObjectDelegate? InitCallBack;
 
     /// <summary>Channel application name, lower-case without spaces; set in debug builds only.</summary>
     public static string appName = "";

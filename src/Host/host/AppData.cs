@@ -14,7 +14,7 @@ public static class AppData
     private static bool s_channelLoadFailed;
 
     /// <summary>Where the channel record's text comes from: the built-in resources until the resource manager serves it.</summary>
-    public static Func<string?> ChannelTextSource { get; set; } = () => GameEngine.Current?.Resources.LoadText(ChannelResourcePath);
+    public static Func<string?> ChannelTextSource { get; set; } = () => ResourceManager.LoadTextAsset(ChannelResourcePath) is { Length: > 0 } t ? t : null;
 
     /// <summary>
     /// The channel record, loaded on first use. A missing or malformed record shows the fatal

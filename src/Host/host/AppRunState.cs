@@ -34,8 +34,8 @@ public sealed class AppRunState : LumtableFSMState
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
     public static IReadOnlyList<FrameHook> DefaultFrameHooks() => new List<FrameHook>
     {
-        new("TcpClient.TickClient", () => { }),
-        new("LumtableHttpClient.releaseMessage", () => { }),
+        new("TcpClient.TickClient", () => TCP.TcpClient.getInstance().TickClient()),
+        new("LumtableHttpClient.releaseMessage", () => Net.LumtableHttpClient.getInstance().releaseMessage()),
     };
 
     public override void OnEnter(LumtableFSMState? pre)

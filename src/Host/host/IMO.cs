@@ -22,15 +22,8 @@ public static class IMO
         get
         {
             if (EngineObject.Alive(_uiRoot)) return _uiRoot;
-            var engine = GameEngine.Current;
-            // The built-in resources until the resource manager serves templates.
-            var template = engine?.Resources.Load<Template>(UIRootPath);
-            if (engine is null || template is null)
-            {
-                Logger.Error("IMO.UIRoot: " + UIRootPath + " could not be loaded");
-                return null;
-            }
-            _uiRoot = template.Instantiate(engine);
+            _uiRoot = ResourceManager.LoadAndInstance(UIRootPath);
+            if (_uiRoot is null) Logger.Error("IMO.UIRoot: " + UIRootPath + " could not be loaded");
             return _uiRoot;
         }
     }

@@ -42,6 +42,7 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
         Engine.TargetFrameRate = AppConst.GameFrameRate;
         Engine.Screen.SleepTimeout = -1;
         if (string.IsNullOrEmpty(CommonUtils.FileRootPath)) CommonUtils.FileRootPath = Util.DataPath;
+        ConnectAssetLayer();
         InitThirdSDK();
         InitGameState();
         if (PersistentDataMgr.GetInt("fixAndroidO", 0) >= 1 && AndroidApiLevel > 25)
@@ -148,11 +149,17 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
     // Until the Facebook toolkit lands there is nobody to tell.
     private static void FacebookActivateApp() { }
 
-    // The resource manager's per-frame update runs here once it exists.
-    private static void UpdateResourceManager() { }
+    // The asset layer reads these host settings through its own seams.
+    private static void ConnectAssetLayer()
+    {
+        AssetEnvironment.LocalHotfix = () => LocalHotfix.isLocalHotfix;
+        AssetEnvironment.ChannelAppName = () => AppData.ChannelData?.AppName;
+        ResourceManager.RoutineHost = () => RoutineManager.Instance;
+    }
 
-    // The TCP client is disconnected here once it exists.
-    private static void DisconnectTcpClient() { }
+    private static void UpdateResourceManager() => ResourceManager.FrameUpdate();
+
+    private static void DisconnectTcpClient() => TCP.TcpClient.getInstance().disConnect();
 
     // The script log file is closed here once it exists.
     private static void CloseLogFile() { }
