@@ -5,7 +5,7 @@ namespace Tessarin;
 
 /// <summary>
 /// What the host's screens take from the rest of the host: the UI root, built-in templates,
-/// quitting, the channel record and the preferences. The defaults are the host's own; tests
+/// the channel record, the build switches and the preferences. The defaults are the host's own; tests
 /// replace them.
 /// </summary>
 public static class HostUIEnvironment
@@ -19,9 +19,6 @@ public static class HostUIEnvironment
     /// language. Null, with an error logged, when there is no such template.
     /// </summary>
     public static Func<string, string, SceneObject?, SceneObject?> InstantiateBuiltin { get; set; } = DefaultInstantiateBuiltin;
-
-    /// <summary>Ends the application.</summary>
-    public static Action QuitApplication { get; set; } = DefaultQuit;
 
     /// <summary>The channel record's fields the version label shows; null without a record.</summary>
     public static Func<VersionLabelData?> ChannelRecord { get; set; } = DefaultChannelRecord;
@@ -38,14 +35,11 @@ public static class HostUIEnvironment
     {
         UIRoot = DefaultUIRoot;
         InstantiateBuiltin = DefaultInstantiateBuiltin;
-        QuitApplication = DefaultQuit;
         ChannelRecord = DefaultChannelRecord;
         LocalHotfix = DefaultLocalHotfix;
         DebugMode = () => Orvenkit.AppConst.DebugMode;
         Preferences = () => PersistentDataMgr.Store;
     }
-
-    private static void DefaultQuit() => RuvadIrozar.QuitApplication();
 
     private static bool DefaultLocalHotfix() => Tessarin.LocalHotfix.isLocalHotfix;
 

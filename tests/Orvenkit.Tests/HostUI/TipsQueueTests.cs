@@ -121,10 +121,13 @@ public class TipsQueueTests : IDisposable
         Assert.Equal("failed again", Text(Assert.Single(Boxes), "TipsLabel"));
     }
 
-    [Fact]
-    public void Without_the_message_box_asset_a_plain_box_with_the_same_buttons_appears()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_the_message_box_asset_a_plain_box_with_the_same_buttons_appears(bool withoutUIRoot)
     {
         File.Delete(Path.Combine(_s.Engine.Resources.Root, ZidirConst.TipsViewPath + ".template"));
+        if (withoutUIRoot) File.Delete(Path.Combine(_s.Engine.Resources.Root, "UI/UIRoot.template"));
 
         var tip = Tips.Push("InitFaild", "Run:" + Localizable.InitFaild, Record("quit"), Record("quit"), "", "");
 
