@@ -6,7 +6,6 @@ namespace Orvenkit.Desktop;
 public sealed class DesktopOptions
 {
     public const string DataEnvironmentVariable = "ORVENKIT_DATA";
-    public const string DefaultDemo = "quads";
     public const int MinimumSize = 64;
     public const int MaximumSize = 16384;
 
@@ -18,7 +17,10 @@ public sealed class DesktopOptions
     public string? DataRoot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
-    public string Demo { get; private set; } = DefaultDemo;
+    /// <summary>A demo scene instead of the host; null starts the host.</summary>
+    public string? Demo { get; private set; }
+    /// <summary>The player's language for this run (stored as the choice), e.g. "en" or "zh".</summary>
+    public string? Language { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Set when the command line could not be understood; nothing else is to be trusted then.</summary>
@@ -31,7 +33,8 @@ public sealed class DesktopOptions
         $"  --data DIR         data folder root (default: ${DataEnvironmentVariable}, else the per-user folder)\n" +
         $"  --width N          window width in pixels ({MinimumSize} to {MaximumSize}, default 1280)\n" +
         $"  --height N         window height in pixels ({MinimumSize} to {MaximumSize}, default 720)\n" +
-        $"  --demo NAME        demo scene to show: {string.Join(", ", demos)} (default {DefaultDemo})\n" +
+        $"  --demo NAME        show a demo scene instead of the host: {string.Join(", ", demos)}\n" +
+        "  --lang CODE        the player's language, e.g. en or zh (stored as the choice)\n" +
         "  --help             show this text";
 
     /// <summary>Reads "--name value" and "--name=value" forms; <paramref name="environment"/> answers variable look-ups.</summary>
@@ -62,7 +65,7 @@ public sealed class DesktopOptions
                 ShowHelp = true;
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--data" or "--width" or "--height" or "--demo"))
+            if (name is not ("--frames" or "--screenshot" or "--data" or "--width" or "--height" or "--demo" or "--lang"))
                 return $"unknown option '{arg}'";
             if (value is null)
             {
@@ -77,6 +80,7 @@ public sealed class DesktopOptions
                 "--height" => ReadInt(name, value, MinimumSize, MaximumSize, v => Height = v),
                 "--screenshot" => Set(() => ScreenshotPath = value),
                 "--data" => Set(() => DataRoot = value),
+                "--lang" => Set(() => Language = value),
                 _ => Set(() => Demo = value),
             };
             if (error is not null) return error;

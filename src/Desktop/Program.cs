@@ -23,9 +23,10 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage(DemoCatalog.Names));
             return 0;
         }
-        if (DemoCatalog.Find(options.Demo) is not { } demo)
+        IDemo? demo = null;
+        if (options.Demo is { } name && (demo = DemoCatalog.Find(name)) is null)
         {
-            Console.Error.WriteLine($"{AppName}: unknown demo '{options.Demo}'; known: {string.Join(", ", DemoCatalog.Names)}");
+            Console.Error.WriteLine($"{AppName}: unknown demo '{name}'; known: {string.Join(", ", DemoCatalog.Names)}");
             return 2;
         }
 
@@ -36,6 +37,10 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        return WindowLoop.Run(engine, options, e => DemoCatalog.Load(e, demo));
+        return WindowLoop.Run(engine, options, e =>
+        {
+            if (demo is not null) DemoCatalog.Load(e, demo);
+            else Tessarin.HostStart.Start(e, options.Language);
+        });
     }
 }

@@ -15,8 +15,10 @@ public static class HostScenes
     /// <summary>
     /// Registers both scenes. <paramref name="decorateSplash"/> gives the splash object its look;
     /// the animation is a fixed-length one of <paramref name="splashSeconds"/> until skeletal animations exist.
+    /// <paramref name="decorateGame"/> adds the main scene's screens once the root exists.
     /// </summary>
-    public static void Register(GameEngine engine, Action<SceneObject>? decorateSplash = null, float splashSeconds = 1.5f)
+    public static void Register(GameEngine engine, Action<SceneObject>? decorateSplash = null, float splashSeconds = 1.5f,
+        Action<SceneObject>? decorateGame = null)
     {
         engine.Scenes.Register(SplashSceneName, _ =>
         {
@@ -30,6 +32,7 @@ public static class HostScenes
             var root = new SceneObject(engine, RootObjectName);
             root.SurviveSceneLoads();
             root.AddComponent<RuvadIrozar>();
+            decorateGame?.Invoke(root);
         });
     }
 }

@@ -17,15 +17,16 @@ public class DesktopOptionsTests
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.DataRoot);
         Assert.Equal((1280, 720), (o.Width, o.Height));
-        Assert.Equal("quads", o.Demo);
+        Assert.Null(o.Demo);
+        Assert.Null(o.Language);
         Assert.False(o.ShowHelp);
     }
 
     [Theory]
-    [InlineData("--frames 90 --screenshot out.png", 90, "out.png", 1280, 720, "quads")]
-    [InlineData("--frames=20 --screenshot=shots/a.png --width=320 --height=240", 20, "shots/a.png", 320, 240, "quads")]
+    [InlineData("--frames 90 --screenshot out.png --demo quads", 90, "out.png", 1280, 720, "quads")]
+    [InlineData("--frames=20 --screenshot=shots/a.png --width=320 --height=240", 20, "shots/a.png", 320, 240, null)]
     [InlineData("--demo widgets --width 64 --height 16384", null, null, 64, 16384, "widgets")]
-    public void Options_are_read_in_both_forms(string line, int? frames, string? shot, int w, int h, string demo)
+    public void Options_are_read_in_both_forms(string line, int? frames, string? shot, int w, int h, string? demo)
     {
         var o = Parse(line);
         Assert.Null(o.Error);

@@ -32,7 +32,7 @@ public class DesktopProgramTests
     public void The_program_runs_frames_and_writes_a_screenshot_of_the_scene_relative_to_its_folder()
     {
         using var work = new TempFolder();
-        var (code, output) = RunProgram(work.Path, "--frames", "20", "--width", "320", "--height", "240", "--data", "data", "--screenshot", "shots/frame.png");
+        var (code, output) = RunProgram(work.Path, "--demo", "quads", "--frames", "20", "--width", "320", "--height", "240", "--data", "data", "--screenshot", "shots/frame.png");
         Assert.True(code == 0, $"exit code {code}\n{output}");
 
         string shot = Path.Combine(work.Path, "shots", "frame.png");
@@ -56,6 +56,42 @@ public class DesktopProgramTests
         Assert.Equal(1, code);
         Assert.Contains("screenshot: could not write 'blocker/shot.png'", output);
         Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(work.Path).Select(Path.GetFileName).Where(n => n != "data"));
+    }
+
+    [WindowFact]
+    public void The_host_shows_its_splash_then_the_loading_view_in_the_chosen_language()
+    {
+        using var work = new TempFolder();
+        ImageResult Shot(string name, params string[] args)
+        {
+            var (code, output) = RunProgram(work.Path, [.. args, "--data", "data", "--screenshot", name]);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            return ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(work.Path, name)), ColorComponents.RedGreenBlueAlpha);
+        }
+        // The loading view's progress bar is green; the splash has none.
+        static int GreenPixels(ImageResult img)
+        {
+            int n = 0;
+            for (int i = 0; i < img.Data.Length; i += 4)
+                if (img.Data[i + 1] > 150 && img.Data[i] < 120 && img.Data[i + 2] < 170) n++;
+            return n;
+        }
+        // The status text sits just above the bar, across the middle of the screen.
+        static byte[] TextBand(ImageResult img)
+        {
+            int y0 = (int)(img.Height * 0.64), y1 = (int)(img.Height * 0.71);
+            return img.Data.AsSpan(y0 * img.Width * 4, (y1 - y0) * img.Width * 4).ToArray();
+        }
+
+        var splash = Shot("splash.png", "--frames", "15", "--lang", "en");
+        var english = Shot("en.png", "--frames", "90", "--lang", "en");
+        var chinese = Shot("zh.png", "--frames", "90", "--lang", "zh");
+        var stored = Shot("stored.png", "--frames", "90");
+
+        Assert.Equal(0, GreenPixels(splash));
+        Assert.True(GreenPixels(english) > 1000, "no loading bar on the main scene");
+        Assert.NotEqual(TextBand(english), TextBand(chinese));
+        Assert.Equal(TextBand(chinese), TextBand(stored)); // the last choice was kept
     }
 
     private static (int Code, string Output) RunProgram(string folder, params string[] args)

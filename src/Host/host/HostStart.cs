@@ -1,0 +1,22 @@
+using Orvenkit.Engine;
+
+namespace Tessarin;
+
+/// <summary>
+/// How a program starts the host on an engine: data folder, language files, the two start scenes,
+/// then the splash. The desktop calls it; tests can too.
+/// </summary>
+public static class HostStart
+{
+    /// <summary>Loads the splash; <paramref name="language"/> (a code such as "en" or "zh") overrides the stored choice.</summary>
+    public static void Start(GameEngine engine, string? language = null, float splashSeconds = 1.5f)
+    {
+        Util.UseFolders(engine.Folders);
+        CommonUtils.FileRootPath = Util.DataPath;
+        // First-run extraction will put the packaged language files here; until then the built-in ones serve.
+        BuiltinLanguageFiles.InstallInto(engine.Resources.Root, Util.LanguageDirectory);
+        if (!string.IsNullOrEmpty(language)) StartupScreens.SetLanguage(language);
+        HostScenes.Register(engine, StartupScreens.DecorateSplash, splashSeconds, root => StartupScreens.BuildMainScene(root.Engine));
+        engine.Scenes.LoadScene(HostScenes.SplashSceneName);
+    }
+}
