@@ -41,8 +41,15 @@ public static class IMO
     {
         _uiRoot = null;
         _guiCamera = null;
-        // The panel manager and the resource manager are released here once they exist.
+        PanelManager.getInstance().OnRelease();
+        ResourcesManager.OnRelease();
     }
+
+    public static ResourceManager ResourcesManager => ResourceManager.getInstance();
+    public static PanelManager PanelManager => PanelManager.getInstance();
+
+    /// <summary>The UI root's pixel-size adjustment (design pixels per screen pixel); 1 without a root.</summary>
+    public static float pixelSize => UIRoot?.GetComponent<Orvenkit.Engine.UI.UIRoot>()?.PixelSizeAdjustment ?? 1f;
 
     private static SceneObject? Camera(ref SceneObject? cache, string name)
     {
