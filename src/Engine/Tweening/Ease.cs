@@ -19,25 +19,3 @@ public enum Ease
     InBounce, OutBounce, InOutBounce,
     Flash, InFlash, OutFlash, InOutFlash,
 }
-
-/// <summary>How a tween goes on after its first pass.</summary>
-public enum LoopType
-{
-    /// <summary>Each pass starts again from the start value.</summary>
-    Restart,
-    /// <summary>Passes alternate forwards and backwards.</summary>
-    Yoyo,
-    /// <summary>Each pass continues from where the previous one ended.</summary>
-    Incremental,
-}
-
-/// <summary>Which time a tween runs on.</summary>
-public enum TweenClock
-{
-    /// <summary>Scaled frame time: stops when the time scale is 0.</summary>
-    Frame,
-    /// <summary>Real frame time, ignoring the time scale.</summary>
-    Unscaled,
-    /// <summary>Advanced on each fixed step by the fixed step length.</summary>
-    FixedStep,
-}

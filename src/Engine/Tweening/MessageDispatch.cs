@@ -5,7 +5,8 @@ namespace Orvenkit.Engine.Tweening;
 
 /// <summary>
 /// Calls a method by name on every component of a scene object that has one, passing an
-/// argument when the method takes one. How the path tween engine reaches its listeners.
+/// argument when the method takes one. Only public methods are reached, so a name cannot
+/// call the engine's own hooks. How the path tween engine reaches its listeners.
 /// </summary>
 public static class MessageDispatch
 {
@@ -49,7 +50,7 @@ public static class MessageDispatch
 
     private static MethodInfo[] Find(Type type, string name) =>
         Cache.GetOrAdd((type, name), key => key.Item1
-            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
             .OrderByDescending(m => m.GetParameters().Length)
             .ToArray());

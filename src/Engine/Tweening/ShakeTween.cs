@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Orvenkit.Engine.Tweening;
 
 /// <summary>
-/// Shakes a transform's local position through random points. The offset is added to the
-/// position (other motion goes on underneath) and returns to zero at the end.
+/// Shakes a transform's local position through random points. Only the change of the offset is
+/// added each update, so motion that moves the transform from where it is goes on underneath;
+/// a tween that sets the same position outright overrides the shake. The offset ends at zero.
 /// </summary>
 public sealed class ShakeTween : Tween
 {
