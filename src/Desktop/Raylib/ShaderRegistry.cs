@@ -18,6 +18,9 @@ public sealed unsafe class ShaderRegistry : IDisposable
     private readonly Dictionary<string, LoadedShader?> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
 
+    // The widget toolkit's plain materials draw with the default program; no warning for them.
+    private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible" };
+
     /// <summary>Defines (or replaces) a program; a null vertex source takes Raylib's default.</summary>
     public void Define(string name, string fragmentSource, string? vertexSource = null)
     {
@@ -33,7 +36,7 @@ public sealed unsafe class ShaderRegistry : IDisposable
         if (_loaded.TryGetValue(name, out var s)) return s;
         if (!_sources.TryGetValue(name, out var src))
         {
-            if (_reportedUnknown.Add(name)) EngineLog.Warning($"shader '{name}' is not defined; drawing with the default shader");
+            if (!DefaultProgramNames.Contains(name) && _reportedUnknown.Add(name)) EngineLog.Warning($"shader '{name}' is not defined; drawing with the default shader");
             return null;
         }
         s = Compile(name, src);

@@ -14,6 +14,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IFrameSystem> _systems = new();
     private readonly RenderFrame _frame = new();
+    private readonly RenderPipeline _pipeline = new();
     private double _lastClock;
     private double _fixedAccumulator;
     private bool _quitRaised;
@@ -324,9 +325,15 @@ public sealed partial class GameEngine : IDisposable
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _live)
-            if (c is T t && c.IsAlive && c.SceneObject.ActiveInHierarchy) list.Add(t);
+        CollectActive(list);
         return list;
+    }
+
+    internal void CollectActive<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _live)
+            if (c is T t && c.IsAlive && c.SceneObject.ActiveInHierarchy) into.Add(t);
     }
 
     public T? FindFirst<T>() where T : class
@@ -368,7 +375,7 @@ public sealed partial class GameEngine : IDisposable
     {
         _frame.Clear();
         _frame.FrameNumber = Time.FrameCount;
-        RenderPipeline.Build(this, _frame);
+        _pipeline.Build(this, _frame);
         Renderer?.Render(_frame);
     }
 

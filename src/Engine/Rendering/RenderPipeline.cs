@@ -1,7 +1,7 @@
 namespace Orvenkit.Engine;
 
 /// <summary>Builds a frame: cameras by depth, each drawing its layers' renderers in queue order.</summary>
-internal static class RenderPipeline
+internal sealed class RenderPipeline
 {
     private static readonly Comparison<(Renderer r, int part, int queue)> Order = (a, b) =>
     {
@@ -13,11 +13,18 @@ internal static class RenderPipeline
         return c != 0 ? c : a.part.CompareTo(b.part);
     };
 
-    public static void Build(GameEngine engine, RenderFrame frame)
+    // Reused from frame to frame: drawing allocates nothing in the steady state.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<(Renderer r, int part, int queue)> _parts = new();
+
+    public void Build(GameEngine engine, RenderFrame frame)
     {
-        var cameras = engine.FindAll<Camera>();
+        var cameras = _cameras;
+        engine.CollectActive(cameras);
         cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
-        var renderers = engine.FindAll<Renderer>();
+        var renderers = _renderers;
+        engine.CollectActive(renderers);
         var (w, h) = engine.ScreenSize;
         bool first = true;
         foreach (var cam in cameras)
@@ -25,7 +32,8 @@ internal static class RenderPipeline
             if (!cam.IsActiveAndEnabled) continue;
             if (first && cam.ClearFlags == CameraClear.SolidColor) frame.ClearColor = cam.BackgroundColor;
             first = false;
-            var parts = new List<(Renderer r, int part, int queue)>();
+            var parts = _parts;
+            parts.Clear();
             foreach (var r in renderers)
             {
                 if (!r.IsActiveAndEnabled || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
@@ -40,5 +48,8 @@ internal static class RenderPipeline
             }
             frame.Break();
         }
+        cameras.Clear();
+        renderers.Clear();
+        _parts.Clear();
     }
 }

@@ -80,9 +80,7 @@ public sealed class FileSecureStore : ISecureStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             values.Clear();
-            string where = "could not be moved aside";
-            try { where = "moved to '" + StorageFile.MoveAside(FilePath) + "'"; }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { where += ": " + m.Message; }
+            string where = StorageFile.MoveAsideForLog(FilePath);
             // The parser's message can quote file content, so it is not logged.
             EngineLog.Error($"Secure store '{FilePath}' is corrupt; {where}; starting empty");
             return values;

@@ -98,9 +98,7 @@ public sealed class JsonFilePreferences : IPreferences
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             values.Clear();
-            string where = "could not be moved aside";
-            try { where = "moved to '" + StorageFile.MoveAside(FilePath) + "'"; }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { where += ": " + m.Message; }
+            string where = StorageFile.MoveAsideForLog(FilePath);
             EngineLog.Error($"Preferences file '{FilePath}' is corrupt ({e.Message}); {where}; starting with empty preferences");
             return values;
         }

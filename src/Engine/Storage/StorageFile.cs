@@ -68,4 +68,11 @@ internal static class StorageFile
         File.Move(path, aside);
         return aside;
     }
+
+    /// <summary>Moves a corrupt file aside and says where it went, for the log line.</summary>
+    public static string MoveAsideForLog(string path)
+    {
+        try { return "moved to '" + MoveAside(path) + "'"; }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return "could not be moved aside: " + m.Message; }
+    }
 }

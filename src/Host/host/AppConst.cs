@@ -14,13 +14,16 @@ public static class AppConst
     public const int GameFrameRate = 30;
     public const string AppName = "Orvenkit";
     public const string LuaTempDir = "Lua/";
-    /// <summary>Bundle file ending; a build setting.</summary>
-    public const string ExtName = ".assetbundle";
+    /// <summary>Bundle file ending; a build setting (host settings file).</summary>
+    public static string ExtName => Tessarin.HostSettings.Current.BundleExtension;
     public const string AppPrefix = "Orvenkit_";
-    /// <summary>The local developer web server; a build setting.</summary>
-    public const string WebUrl = "http://127.0.0.1:6688/";
+    /// <summary>The local developer web server; a build setting (host settings file).</summary>
+    public static string WebUrl => Tessarin.HostSettings.Current.WebUrl;
 
     public static string UserId = "";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
+
+    /// <summary>The program's own folder + "/Orvenkit".</summary>
+    public static string FrameworkRoot => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory).Replace('\\', '/') + "/" + AppName;
 }

@@ -34,9 +34,20 @@ public static class ZidirConst
     public const string HotUpdateURLProtocol = "https";
     public const string HotUpdateURLPath = "version/upgrade/client_update_config";
 
-    /// <summary>Host of the game's API service; a build setting.</summary>
-    public static string HotUpdateURLHost { get; set; } = "api.orvenkit.example";
+    /// <summary>Host of the game's API service; a build setting (host settings file).</summary>
+    public static string HotUpdateURLHost
+    {
+        get => HostSettings.Current.HotUpdateUrlHost;
+        set => HostSettings.Current.HotUpdateUrlHost = value;
+    }
 
-    /// <summary>Where the configuration CDN serves the redirect record; a build setting.</summary>
-    public static string CDNHotUpdateURL { get; set; } = "https://cdn.orvenkit.example/game_config/th_hot_update_url";
+    /// <summary>Where the configuration CDN serves the redirect record; a build setting (host settings file).</summary>
+    public static string CDNHotUpdateURL
+    {
+        get => HostSettings.Current.CdnHotUpdateUrl;
+        set => HostSettings.Current.CdnHotUpdateUrl = value;
+    }
+
+    /// <summary>Whether the graphics take ASTC 6x6 RGBA textures; desktop graphics do not.</summary>
+    public static bool IsSupportASTC() => false;
 }

@@ -1,0 +1,17 @@
+namespace Orvenkit.DevServer;
+
+/// <summary>How to start the dev server. Port 0 takes a free port; the chosen one is on the host.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The game server's TCP port on 127.0.0.1.</summary>
+    public int TcpPort { get; set; }
+
+    /// <summary>The HTTP port on 127.0.0.1.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>Key text that deciphers bodies sent with mark code 1; agreed with the scripts.</summary>
+    public string EncryptKey { get; set; } = "orvenkit-dev-key";
+
+    /// <summary>Log each connection and command through the host logger.</summary>
+    public bool Verbose { get; set; }
+}

@@ -1,0 +1,92 @@
+using System.Collections;
+using Orvenkit;
+using Orvenkit.Engine;
+
+namespace Tessarin;
+
+public sealed partial class RuvadIrozar
+{
+    /// <summary>The Android API level; the desktop has none.</summary>
+    public static int AndroidApiLevel => 0;
+
+    private static bool DebugOrLocalHotfix => AppConst.DebugMode || LocalHotfix.isLocalHotfix;
+
+    /// <summary>
+    /// The outside services in the order they must start. Each service's step replaces its
+    /// placeholder here when the service lands; the order is part of the contract.
+    /// </summary>
+    public static IReadOnlyList<StartStep> ThirdSdkSteps() => new List<StartStep>
+    {
+        new("ADLocalLog", _ => { }),
+        new("FBToolKit.FacebookInit", _ => { }),
+        new("OnesignalUtil.Init", _ => { }),
+        new("Bugly", _ => InitCrashReporting()),
+        new("GoogleMobileAds", _ => InitAds()),
+        new("LogManager", _ => { }),
+        new("FirebaseUtils", _ => { }),
+        new("TalkingData", _ => { }),
+        new("Umeng", _ => { }),
+        new("AppsFlyer", _ => { }),
+        new("Adjust", _ => { }),
+    };
+
+    private void InitThirdSDK()
+    {
+        foreach (var step in ThirdSdkSteps()) step.Run(this);
+    }
+
+    /// <summary>
+    /// The application states. The startup state (the start state) and the update state join
+    /// here, before the run state, with the hot update; until then the run state starts.
+    /// </summary>
+    private static IReadOnlyList<(LumtableFSMState State, bool IsStart)> ApplicationStates() => new List<(LumtableFSMState, bool)>
+    {
+        (new AppRunState(), true),
+    };
+
+    private void InitGameState()
+    {
+        FSM = new LumtableFSMStateMachine();
+        foreach (var (state, isStart) in ApplicationStates()) FSM.AddState(state, isStart);
+    }
+
+    private static void InitCrashReporting()
+    {
+        Logger.Warning("start init bugly=========" + DebugOrLocalHotfix);
+        // Handled exceptions go to the local crash-report log (CommonUtils.ReportException);
+        // the crash service itself starts here with ThirdPartyConst.BuglyAppId when it lands.
+    }
+
+    private static void InitAds()
+    {
+        if (string.IsNullOrEmpty(ThirdPartyConst.AdMobUnitId)) return;
+        // The ads SDK and AdMobToolkit start here when they land.
+    }
+
+    /// <summary>Tries the Android 8 crash fix once a second until it reports success or throws.</summary>
+    public static IEnumerator BeginFix(Func<bool> fix)
+    {
+        while (true)
+        {
+            bool done;
+            try
+            {
+                done = fix();
+            }
+            catch (Exception e)
+            {
+                Logger.Log("FixAndroidOCrash Error ! " + e);
+                yield break;
+            }
+            if (done)
+            {
+                Logger.Log("FixAndroidOCrash Suceecss");
+                yield break;
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    // The device toolkit's fix joins here; the desktop never needs it.
+    private static bool FixAndroidOCrash() => true;
+}

@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+
+namespace Tessarin.TCP;
+
+/// <summary>
+/// Everything of one connection attempt. Its two threads hold this object, never the
+/// client's current one, so a thread of an old connection can only close its own socket.
+/// </summary>
+internal sealed class Connection
+{
+    private int _closed;
+    private int _disconnectQueued;
+    private volatile bool _connecting;
+    private volatile bool _open;
+
+    public Connection(Socket socket)
+    {
+        Socket = socket;
+    }
+
+    public Socket Socket { get; }
+    public Stream? Stream { get; set; }
+
+    public ConcurrentQueue<Message> Received { get; } = new();
+    public long ReceivedBytes;
+    /// <summary>Set while the received bytes are within the limit.</summary>
+    public ManualResetEventSlim Room { get; } = new(true);
+
+    public SafeQueue<byte[]> Outgoing { get; } = new();
+    public long OutgoingBytes;
+    public ManualResetEventSlim SendPending { get; } = new(false);
+
+    /// <summary>Cancelled once the connection is closing; wakes every wait of both threads.</summary>
+    public CancellationTokenSource Closing { get; } = new();
+
+    public Thread? ReceiveThread { get; set; }
+    public Thread? SendThread { get; set; }
+
+    public bool Connecting
+    {
+        get => _connecting;
+        set => _connecting = value;
+    }
+
+    /// <summary>Connected and not yet closed.</summary>
+    public bool Open
+    {
+        get => _open;
+        set => _open = value;
+    }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Closes the socket once; safe from any thread and after the threads ended.</summary>
+    public void Close()
+    {
+        _open = false;
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        try { Closing.Cancel(); } catch (AggregateException) { }
+        try { Socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+        try { Stream?.Dispose(); } catch (IOException) { } catch (ObjectDisposedException) { }
+        Socket.Dispose();
+    }
+
+    /// <summary>Queues the one <see cref="EventType.Disconnected"/> of this connection; it never waits for room.</summary>
+    public void QueueDisconnected()
+    {
+        _open = false;
+        if (Interlocked.Exchange(ref _disconnectQueued, 1) != 0) return;
+        Received.Enqueue(new Message(0, EventType.Disconnected, Array.Empty<byte>()));
+    }
+}

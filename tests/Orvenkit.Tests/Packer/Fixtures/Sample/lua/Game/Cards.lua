@@ -1,0 +1,7 @@
+local Cards = {}
+
+function Cards.Count()
+    return 52
+end
+
+return Cards

@@ -1,0 +1,1 @@
+return { ace = 14 }
