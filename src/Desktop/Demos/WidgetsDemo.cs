@@ -95,15 +95,15 @@ public sealed class WidgetsDemo : IDemo
         gridObject.Transform.LocalPosition = new Vector3(-ScrollClip.Z / 2 + 55, ScrollClip.W / 2 - 55, 0);
         var grid = gridObject.AddComponent<Grid>();
         grid.CellWidth = grid.CellHeight = 104;
-        grid.MaxPerLine = 4;
+        grid.CellsPerLine = 4;
         for (int i = 0; i < 24; i++)
         {
             var cell = ui.Sprite($"Cell{i:00}", CellColours[i % CellColours.Length], 1, gridObject, Vector2.Zero, new Vector2(92, 92));
             BoxCollider.AddTo(cell);
             var button = cell.SceneObject.AddComponent<Button>();
             var target = cell;
-            button.OnClick.Add(() => TweenScale.Begin(target.SceneObject, 0.2f, new Vector3(0.8f, 0.8f, 1)).OnFinished
-                .Add(() => TweenScale.Begin(target.SceneObject, 0.2f, Vector3.One), oneShot: true));
+            button.Clicked.Add(() => ScaleTweener.Begin(target.SceneObject, 0.2f, new Vector3(0.8f, 0.8f, 1)).Finished
+                .Add(() => ScaleTweener.Begin(target.SceneObject, 0.2f, Vector3.One), oneShot: true));
         }
     }
 
@@ -126,19 +126,19 @@ public sealed class WidgetsDemo : IDemo
     {
         var p = ui.Panel("Moving", 10, null, null, PanelClipping.None);
         var mover = ui.Sprite("Mover", "orange", 0, p.SceneObject, new Vector2(-420, -290), new Vector2(60, 60));
-        var move = mover.SceneObject.AddComponent<TweenPosition>();
+        var move = mover.SceneObject.AddComponent<PositionTweener>();
         move.From = new Vector3(-420, -290, 0);
         move.To = new Vector3(-40, -290, 0);
         move.Duration = 2f;
         move.Style = TweenStyle.PingPong;
         move.Ease = Engine.Tweening.Ease.InOutSine;
-        var spin = mover.SceneObject.AddComponent<TweenRotation>();
+        var spin = mover.SceneObject.AddComponent<RotationTweener>();
         spin.To = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         spin.Duration = 1.5f;
         spin.Style = TweenStyle.PingPong;
 
         var pulse = ui.Sprite("Pulse", "violet", 0, p.SceneObject, new Vector2(20, -290), new Vector2(50, 50));
-        var fade = pulse.SceneObject.AddComponent<TweenAlpha>();
+        var fade = pulse.SceneObject.AddComponent<AlphaTweener>();
         fade.From = 1f;
         fade.To = 0.2f;
         fade.Duration = 0.8f;
@@ -146,7 +146,7 @@ public sealed class WidgetsDemo : IDemo
 
         BoxCollider.AddTo(pulse);
         var toggle = pulse.SceneObject.AddComponent<Button>();
-        toggle.OnClick.Add(() =>
+        toggle.Clicked.Add(() =>
         {
             move.Enabled = !move.Enabled;
             spin.Enabled = move.Enabled;

@@ -31,7 +31,7 @@ public sealed partial class UIEventSystem
         Vector2 delta = p.Delta;
         if (!p.IsDragging)
         {
-            float threshold = p.IsMouse ? MouseDragThreshold : TouchDragThreshold;
+            float threshold = p.IsMouse ? MouseDragDistance : TouchDragDistance;
             if (p.TotalDelta.LengthSquared() <= threshold * threshold) return;
             p.IsDragging = true;
             var moved = Up(p.TotalDelta);
