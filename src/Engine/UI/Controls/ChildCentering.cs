@@ -21,9 +21,14 @@ public class ChildCentering : Component
     public CallbackList<SceneObject> Centred { get; } = new();
     public CallbackList Finished { get; } = new();
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => FindView();
+
+    // The view may be added after this component: look again when it starts.
+    protected internal override void Start() => FindView();
+
+    private void FindView()
     {
-        _view = SceneObject.Parent?.GetComponentInParent<ScrollView>();
+        _view ??= SceneObject.Parent?.GetComponentInParent<ScrollView>();
         if (_view is not null) _view.Centering = this;
     }
 

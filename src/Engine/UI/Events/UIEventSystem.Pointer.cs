@@ -61,6 +61,8 @@ public sealed partial class UIEventSystem
     {
         var pressed = Alive(p.Pressed);
         bool dragged = p.IsDragging;
+        // A cancelled press ends over nothing.
+        p.Current = hit;
         if (dragged && pressed is not null)
         {
             if (hit is not null) Dispatch<IDropHandler>(hit, UIEventKind.Drop, h => h.OnDrop(pressed));
