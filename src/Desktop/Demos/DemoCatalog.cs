@@ -10,6 +10,7 @@ public static class DemoCatalog
     static DemoCatalog()
     {
         Add(new QuadsDemo());
+        Add(new WidgetsDemo());
     }
 
     public static void Add(IDemo demo) => s_demos[demo.Name] = demo;

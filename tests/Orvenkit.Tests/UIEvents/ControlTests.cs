@@ -13,8 +13,8 @@ public class ControlTests
         var w = s.Hit("btn", 0, 0, 0, 100, 40);
         var button = w.SceneObject.AddComponent<Button>();
         var calls = new List<int>();
-        button.OnClick.Add(() => calls.Add(1));
-        button.OnClick.Add(() => calls.Add(2));
+        button.Clicked.Add(() => calls.Add(1));
+        button.Clicked.Add(() => calls.Add(2));
         s.Step();
 
         s.Down(0, 0);
@@ -39,9 +39,9 @@ public class ControlTests
         {
             var t = s.Hit($"t{i}", 0, i * 100, 0, 80, 80).SceneObject.AddComponent<Toggle>();
             t.Group = 7;
-            t.StartsActive = i == 0;
+            t.InitialValue = i == 0;
             int n = i;
-            t.OnChange.Add(() => log.Add($"t{n}={toggles[n].Value}"));
+            t.Changed.Add(() => log.Add($"t{n}={toggles[n].Value}"));
             toggles.Add(t);
         }
         s.Step();
@@ -53,7 +53,7 @@ public class ControlTests
         // The active one of a group stays on when clicked again.
         s.Tap(200, 0);
         Assert.True(toggles[2].Value);
-        Assert.Same(toggles[2], Toggle.GetActiveToggle(s.Engine, 7));
+        Assert.Same(toggles[2], Toggle.ActiveInGroup(s.Engine, 7));
     }
 
     [Fact]
@@ -72,8 +72,8 @@ public class ControlTests
         slider.Value = 0.5f;
         var values = new List<float>();
         int finished = 0;
-        slider.OnChange.Add(() => values.Add(slider.Value));
-        slider.OnDragFinished.Add(() => finished++);
+        slider.Changed.Add(() => values.Add(slider.Value));
+        slider.DragFinished.Add(() => finished++);
         s.Step();
         Assert.Equal(100, fg.Width);
         Assert.Equal(-100, fg.WorldCorners[0].X, 3);  // pinned at the left edge
@@ -85,30 +85,30 @@ public class ControlTests
         Assert.Equal(1, finished);
         Assert.Equal(0.25f, values[0], 4);
 
-        slider.NumberOfSteps = 5;
+        slider.Steps = 5;
         slider.Value = 0.3f;
         Assert.Equal(0.25f, slider.Value);
     }
 
     [Theory]
-    [InlineData(GridArrangement.Horizontal, 2, Pivot.TopLeft, "0,0 100,0 0,-50 100,-50 0,-100")]
-    [InlineData(GridArrangement.Vertical, 2, Pivot.TopLeft, "0,0 0,-50 100,0 100,-50 200,0")]
-    [InlineData(GridArrangement.Horizontal, 0, Pivot.Center, "-200,0 -100,0 0,0 100,0 200,0")]
-    [InlineData(GridArrangement.Horizontal, 3, Pivot.BottomRight, "-200,50 -100,50 0,50 -200,0 -100,0")]
-    public void A_grid_places_children_in_cells_then_switches_itself_off(GridArrangement arrangement, int perLine, Pivot pivot, string expected)
+    [InlineData(GridFlow.Rows, 2, Pivot.TopLeft, "0,0 100,0 0,-50 100,-50 0,-100")]
+    [InlineData(GridFlow.Columns, 2, Pivot.TopLeft, "0,0 0,-50 100,0 100,-50 200,0")]
+    [InlineData(GridFlow.Rows, 0, Pivot.Center, "-200,0 -100,0 0,0 100,0 200,0")]
+    [InlineData(GridFlow.Rows, 3, Pivot.BottomRight, "-200,50 -100,50 0,50 -200,0 -100,0")]
+    public void A_grid_places_children_in_cells_then_switches_itself_off(GridFlow flow, int perLine, Pivot pivot, string expected)
     {
         using var s = new PointerScene();
         var o = s.UI.Object("grid");
         for (int i = 0; i < 6; i++) s.UI.Object($"c{i}", o);
         o.Transform.GetChild(3).SceneObject.SetActive(false);  // hidden: takes no cell
         var grid = o.AddComponent<Grid>();
-        grid.Arrangement = arrangement;
-        grid.MaxPerLine = perLine;
+        grid.Flow = flow;
+        grid.CellsPerLine = perLine;
         grid.Pivot = pivot;
         grid.CellWidth = 100;
         grid.CellHeight = 50;
         int repositioned = 0;
-        grid.OnReposition.Add(() => repositioned++);
+        grid.Repositioned.Add(() => repositioned++);
         s.Step();
 
         var placed = grid.GetChildList().Select(t => $"{t.LocalPosition.X},{t.LocalPosition.Y}");
@@ -152,11 +152,11 @@ public class ControlTests
         var home = s.UI.Object("home", null, -200, 0);
         var homeGrid = home.AddComponent<Grid>();
         var item = s.Hit("item", 1, 0, 0, 50, 50, home);
-        var drag = item.SceneObject.AddComponent<DragDropItem>();
+        var drag = item.SceneObject.AddComponent<DraggableItem>();
         var target = s.Hit("target", 0, 200, 0, 150, 150);
-        target.SceneObject.AddComponent<DragDropContainer>();
+        target.SceneObject.AddComponent<DropContainer>();
         SceneObject? landed = null;
-        drag.OnDragDropRelease.Add(o => landed = o);
+        drag.Released.Add(o => landed = o);
         s.Step();
 
         s.Drag(new Vector2(-200, 0), new Vector2(150, 20), 5, release: false);
@@ -190,10 +190,10 @@ public class ControlTests
         grid.CellWidth = 100;
         grid.Pivot = Pivot.Left;
         for (int i = 0; i < 6; i++) s.Hit($"item{i}", 0, 0, 0, 90, 90, row);
-        var centre = row.AddComponent<CenterOnChild>();
+        var centre = row.AddComponent<ChildCentering>();
         var log = new List<string>();
-        centre.OnCenter.Add(o => log.Add("center " + o.Name));
-        centre.OnFinished.Add(() => log.Add("finished"));
+        centre.Centred.Add(o => log.Add("center " + o.Name));
+        centre.Finished.Add(() => log.Add("finished"));
         s.Step(2);
 
         // Content moved 200 left: item3 (at -105 + 300) is now 5 from the centre, the nearest.

@@ -23,9 +23,9 @@ public class InputFieldTests
             Label.Overflow = LabelOverflow.ClampContent;
             BoxCollider.AddTo(Label);
             Input = o.AddComponent<InputField>();
-            Input.DefaultText = "your name";
-            Input.OnChange.Add(() => Changes.Add(Input.Value));
-            Input.OnSubmit.Add(() => Submitted.Add(Input.Value));
+            Input.Placeholder = "your name";
+            Input.Changed.Add(() => Changes.Add(Input.Value));
+            Input.Submitted.Add(() => Submitted.Add(Input.Value));
             S.Step();
         }
 
@@ -104,18 +104,18 @@ public class InputFieldTests
     }
 
     [Theory]
-    [InlineData(InputValidation.None, 0, "a1-.é", "a1-.é")]
-    [InlineData(InputValidation.Integer, 0, "-12-3a4", "-1234")]
-    [InlineData(InputValidation.Float, 0, "1.5.2-", "1.52")]
-    [InlineData(InputValidation.Alphanumeric, 0, "a b_c9", "abc9")]
+    [InlineData(InputCharacters.Any, 0, "a1-.é", "a1-.é")]
+    [InlineData(InputCharacters.Integer, 0, "-12-3a4", "-1234")]
+    [InlineData(InputCharacters.Decimal, 0, "1.5.2-", "1.52")]
+    [InlineData(InputCharacters.LettersAndDigits, 0, "a b_c9", "abc9")]
     // The limit counts letters: the emoji (two UTF-16 units) is one and is never cut in half.
-    [InlineData(InputValidation.None, 3, "ab😀cd", "ab😀")]
-    [InlineData(InputValidation.None, 2, "a😀", "a😀")]
-    public void Validation_and_the_character_limit_filter_what_is_typed_and_set(InputValidation validation, int limit, string typed, string expected)
+    [InlineData(InputCharacters.Any, 3, "ab😀cd", "ab😀")]
+    [InlineData(InputCharacters.Any, 2, "a😀", "a😀")]
+    public void Validation_and_the_character_limit_filter_what_is_typed_and_set(InputCharacters allowed, int limit, string typed, string expected)
     {
         using var f = new Field();
-        f.Input.Validation = validation;
-        f.Input.CharacterLimit = limit;
+        f.Input.AllowedCharacters = allowed;
+        f.Input.MaxLength = limit;
         f.S.Tap(100, 0);
         f.Type(typed);
         Assert.Equal(expected, f.Input.Value);

@@ -107,8 +107,8 @@ public class PointerEventTests
         parent.AddComponent<EventJournal>().Lines = log;
         var child = s.Hit("Child", 1, 0, 0, 80, 80, parent);
         // A listener with only a click subscriber takes clicks but lets the rest through.
-        var listener = UIEventListener.Get(child.SceneObject);
-        listener.OnClick += o => log.Add($"listener:Click({o.Name})");
+        var listener = PointerEvents.Get(child.SceneObject);
+        listener.Clicked += o => log.Add($"listener:Click({o.Name})");
         s.Step();
 
         s.Tap(0, 0);

@@ -12,7 +12,7 @@ public class ScrollViewTests
     /// </summary>
     private sealed class Column : IDisposable
     {
-        public Column(ScrollDragEffect effect = ScrollDragEffect.MomentumAndSpring, Func<SceneObject, ScrollView>? make = null)
+        public Column(ScrollRelease effect = ScrollRelease.GlideAndSpring, Func<SceneObject, ScrollView>? make = null)
         {
             S = new PointerScene();
             Panel = S.UI.AddPanel("view", 1);
@@ -20,14 +20,14 @@ public class ScrollViewTests
             Panel.ClipRegion = new Vector4(0, 0, 200, 200);
             View = make?.Invoke(Panel.SceneObject) ?? Panel.SceneObject.AddComponent<ScrollView>();
             View.Movement = ScrollMovement.Vertical;
-            View.DragEffect = effect;
+            View.ReleaseEffect = effect;
             var content = S.Hit("content", 0, 0, 100, 200, 600, Panel.SceneObject);
             content.Pivot = Pivot.Top;
-            View.OnDragStarted.Add(() => Log.Add("started"));
-            View.OnDragFinished.Add(() => Log.Add("finished"));
-            View.OnStoppedMoving.Add(() => Log.Add("stopped"));
-            View.OnSpringDirection.Add(d => Log.Add($"spring {d}"));
-            View.OnContentGoToEnd.Add(d => Log.Add($"end {d}"));
+            View.DragStarted.Add(() => Log.Add("started"));
+            View.DragFinished.Add(() => Log.Add("finished"));
+            View.StoppedMoving.Add(() => Log.Add("stopped"));
+            View.SpringingBack.Add(d => Log.Add($"spring {d}"));
+            View.ReachedEnd.Add(d => Log.Add($"end {d}"));
             S.Step();
         }
 
@@ -72,7 +72,7 @@ public class ScrollViewTests
         // 30 units a frame at 30 fps is 900 per second; damping 9 carries it about 100 more.
         Assert.InRange(c.Offset, released + 60, released + 110);
         Assert.Equal(["started", "finished", "stopped"], c.Log);
-        Assert.Equal(Vector3.Zero, c.View.CurrentMomentum);
+        Assert.Equal(Vector3.Zero, c.View.Velocity);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class ScrollViewTests
     [Fact]
     public void With_momentum_only_the_content_stops_hard_at_its_edges()
     {
-        using var c = new Column(ScrollDragEffect.Momentum);
+        using var c = new Column(ScrollRelease.Glide);
         c.S.Drag(new Vector2(0, 0), new Vector2(0, -80), 4);
         Assert.Equal(0, c.Offset, 3);
 
@@ -118,7 +118,7 @@ public class ScrollViewTests
     private sealed class FixedBoundsView : ScrollView
     {
         // Only the first 300 units of the column count.
-        protected override Vector4 CalculateBounds() => new(-100, -200, 100, 100);
+        protected override Vector4 MeasureContent() => new(-100, -200, 100, 100);
     }
 
     [Fact]

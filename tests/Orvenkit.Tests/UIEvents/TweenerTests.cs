@@ -21,13 +21,13 @@ public class TweenerTests
     {
         using var ui = new UIScene();
         var o = ui.Object("o");
-        var t = o.AddComponent<TweenPosition>();
+        var t = o.AddComponent<PositionTweener>();
         t.From = new Vector3(0, 0, 0);
         t.To = new Vector3(100, 50, 0);
         t.Duration = 1f;
         t.Delay = 0.5f;
         int finished = 0;
-        t.OnFinished.Add(() => finished++);
+        t.Finished.Add(() => finished++);
 
         Run(ui, 5);   // the delay
         Assert.Equal(Vector3.Zero, o.Transform.LocalPosition);
@@ -45,7 +45,7 @@ public class TweenerTests
         using var ui = new UIScene();
         var parent = ui.Object("p", null, 200, 0);
         var o = ui.Object("o", parent);
-        var t = TweenPosition.Begin(o, 0.5f, new Vector3(10, 10, 0), worldSpace: true);
+        var t = PositionTweener.Begin(o, 0.5f, new Vector3(10, 10, 0), worldSpace: true);
         Assert.Equal(new Vector3(200, 0, 0), t.From);
         Run(ui, 6);
         Near(new Vector3(10, 10, 0), o.Transform.Position);
@@ -57,13 +57,13 @@ public class TweenerTests
     {
         using var ui = new UIScene();
         var w = ui.Object("w").AddComponent<Widget>();
-        var t = w.SceneObject.AddComponent<TweenAlpha>();
+        var t = w.SceneObject.AddComponent<AlphaTweener>();
         t.From = 0f;
         t.To = 1f;
         t.Duration = 1f;
         t.Style = TweenStyle.PingPong;
         int finished = 0;
-        t.OnFinished.Add(() => finished++);
+        t.Finished.Add(() => finished++);
 
         var seen = new List<float>();
         for (int i = 0; i < 25; i++)
@@ -81,7 +81,7 @@ public class TweenerTests
     {
         using var ui = new UIScene();
         var w = ui.Object("w").AddComponent<Widget>();
-        var t = w.SceneObject.AddComponent<TweenWidth>();
+        var t = w.SceneObject.AddComponent<WidthTweener>();
         t.From = 0;
         t.To = 1000;
         t.Ease = Ease.InQuad;
@@ -98,17 +98,17 @@ public class TweenerTests
         using var ui = new UIScene();
         var w = ui.Object("w").AddComponent<Widget>();
         var calls = new List<string>();
-        var t = TweenHeight.Begin(w.SceneObject, 0.2f, 300);
+        var t = HeightTweener.Begin(w.SceneObject, 0.2f, 300);
         CallbackList.Entry? second = null;
-        t.OnFinished.Add(() =>
+        t.Finished.Add(() =>
         {
             calls.Add("first");
-            t.OnFinished.Remove(second);
+            t.Finished.Remove(second);
         });
-        second = t.OnFinished.Add(() => calls.Add("second"));
-        var removed = t.OnFinished.Add(() => calls.Add("removed"));
-        t.OnFinished.Add(() => calls.Add("once"), oneShot: true);
-        Assert.True(t.OnFinished.Remove(removed));
+        second = t.Finished.Add(() => calls.Add("second"));
+        var removed = t.Finished.Add(() => calls.Add("removed"));
+        t.Finished.Add(() => calls.Add("once"), oneShot: true);
+        Assert.True(t.Finished.Remove(removed));
 
         Run(ui, 3);
         Assert.Equal(300, w.Height);
@@ -129,8 +129,8 @@ public class TweenerTests
         ui.Engine.Time.TimeScale = 0f;
         var real = ui.Object("real");
         var scaled = ui.Object("scaled");
-        TweenScale.Begin(real, 1f, new Vector3(2, 2, 2));
-        var s = TweenScale.Begin(scaled, 1f, new Vector3(2, 2, 2));
+        ScaleTweener.Begin(real, 1f, new Vector3(2, 2, 2));
+        var s = ScaleTweener.Begin(scaled, 1f, new Vector3(2, 2, 2));
         s.IgnoreTimeScale = false;
 
         Run(ui, 5);
@@ -143,7 +143,7 @@ public class TweenerTests
     {
         using var ui = new UIScene();
         var w = ui.Object("w").AddComponent<Widget>();
-        var c = w.SceneObject.AddComponent<TweenColor>();
+        var c = w.SceneObject.AddComponent<ColorTweener>();
         c.From = Color.Black;
         c.To = Color.White;
         c.Enabled = false;
@@ -152,7 +152,7 @@ public class TweenerTests
         Assert.False(c.Enabled);
 
         int finished = 0;
-        c.OnFinished.Add(() => finished++);
+        c.Finished.Add(() => finished++);
         c.PlayReverse();
         Run(ui, 5);
         Assert.Equal(0.5f, w.Color.R, 4);
@@ -160,7 +160,7 @@ public class TweenerTests
         Assert.Equal(Color.Black, w.Color);
         Assert.Equal(1, finished);
 
-        var r = TweenRotation.Begin(w.SceneObject, 0f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        var r = RotationTweener.Begin(w.SceneObject, 0f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         Assert.Equal(90f, w.Transform.LocalEulerAngles.Z, 3);
         Assert.False(r.Enabled);
     }

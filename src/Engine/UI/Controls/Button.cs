@@ -26,7 +26,7 @@ public class Button : Component, IClickHandler, IPressHandler, IHoverHandler
     public string? PressedSprite { get; set; }
     public string? DisabledSprite { get; set; }
 
-    public CallbackList OnClick { get; } = new();
+    public CallbackList Clicked { get; } = new();
 
     /// <summary>False: shown disabled, and clicks do nothing.</summary>
     public bool IsInteractable
@@ -51,7 +51,7 @@ public class Button : Component, IClickHandler, IPressHandler, IHoverHandler
 
     void IClickHandler.OnClick()
     {
-        if (_interactable) OnClick.Invoke();
+        if (_interactable) Clicked.Invoke();
     }
 
     void IPressHandler.OnPress(bool pressed)

@@ -3,14 +3,14 @@ using System.Text;
 
 namespace Orvenkit.Engine.UI;
 
-public enum InputValidation { None, Integer, Float, Alphanumeric }
+public enum InputCharacters { Any, Integer, Decimal, LettersAndDigits }
 
-public enum ReturnKeyAction { Submit, NewLine }
+public enum ReturnKeyAction { Submits, BreaksLine }
 
 /// <summary>
 /// A text box: selected by a press on it (it needs a collider), it takes the characters typed
 /// and the editing keys (backspace, delete, arrows, home, end); Return submits (or breaks the
-/// line), Escape lets go. Its label shows the text, or <see cref="DefaultText"/> while empty
+/// line), Escape lets go. Its label shows the text, or <see cref="Placeholder"/> while empty
 /// and not selected; a blinking caret marks the insertion point. The change list runs on every
 /// change of <see cref="Value"/>, the submit list on Return.
 /// </summary>
@@ -27,19 +27,19 @@ public class InputField : Component, ISelectHandler, IKeyHandler
 
     /// <summary>The label that shows the text; the first label on this object or below when unset.</summary>
     public Label? Label { get; set; }
-    public string DefaultText { get; set; } = "";
-    public Color DefaultColor { get; set; } = new(0.7f, 0.7f, 0.7f);
+    public string Placeholder { get; set; } = "";
+    public Color PlaceholderColor { get; set; } = new(0.7f, 0.7f, 0.7f);
     /// <summary>Most characters (letters, not UTF-16 units) the text may hold; 0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
-    public InputValidation Validation { get; set; }
+    public int MaxLength { get; set; }
+    public InputCharacters AllowedCharacters { get; set; }
     public bool IsPassword { get; set; }
-    public char PasswordCharacter { get; set; } = '*';
-    public ReturnKeyAction OnReturnKey { get; set; } = ReturnKeyAction.Submit;
+    public char MaskCharacter { get; set; } = '*';
+    public ReturnKeyAction ReturnKey { get; set; } = ReturnKeyAction.Submits;
     /// <summary>Let go of the field after submitting (hides a phone's keyboard).</summary>
     public bool DeselectOnSubmit { get; set; } = true;
 
-    public CallbackList OnSubmit { get; } = new();
-    public CallbackList OnChange { get; } = new();
+    public CallbackList Submitted { get; } = new();
+    public CallbackList Changed { get; } = new();
 
     public bool IsSelected { get; private set; }
 
@@ -82,7 +82,7 @@ public class InputField : Component, ISelectHandler, IKeyHandler
     /// <summary>Runs the submit list with the current text.</summary>
     public void Submit()
     {
-        OnSubmit.Invoke();
+        Submitted.Invoke();
         if (DeselectOnSubmit) Deselect();
     }
 
@@ -140,7 +140,7 @@ public class InputField : Component, ISelectHandler, IKeyHandler
             case KeyCode.End:
                 CaretPosition = _value.Length;
                 break;
-            case KeyCode.Return when OnReturnKey == ReturnKeyAction.NewLine:
+            case KeyCode.Return when ReturnKey == ReturnKeyAction.BreaksLine:
                 Insert("\n");
                 break;
             case KeyCode.Return:
@@ -155,7 +155,7 @@ public class InputField : Component, ISelectHandler, IKeyHandler
     /// <summary>Types <paramref name="text"/> at the caret, as far as the limit and the validation let it.</summary>
     public void Insert(string text)
     {
-        int room = CharacterLimit > 0 ? CharacterLimit - CountLetters(_value) : int.MaxValue;
+        int room = MaxLength > 0 ? MaxLength - CountLetters(_value) : int.MaxValue;
         if (room <= 0) return;
         var before = _value[.._caret];
         var after = _value[_caret..];
@@ -163,7 +163,7 @@ public class InputField : Component, ISelectHandler, IKeyHandler
         foreach (var rune in text.EnumerateRunes())
         {
             if (room == 0) break;
-            bool newline = rune.Value == '\n' && OnReturnKey == ReturnKeyAction.NewLine;
+            bool newline = rune.Value == '\n' && ReturnKey == ReturnKeyAction.BreaksLine;
             if (!newline && (Rune.IsControl(rune) || !Accepts(rune, before + added, after))) continue;
             added.Append(rune.ToString());
             room--;
@@ -180,17 +180,17 @@ public class InputField : Component, ISelectHandler, IKeyHandler
         _caret = Math.Clamp(_caret, 0, v.Length);
         _blink = 0;
         ShowText();
-        if (changed) OnChange.Invoke();
+        if (changed) Changed.Invoke();
     }
 
     private string Clean(string text)
     {
         var sb = new StringBuilder();
-        int room = CharacterLimit > 0 ? CharacterLimit : int.MaxValue;
+        int room = MaxLength > 0 ? MaxLength : int.MaxValue;
         foreach (var rune in text.EnumerateRunes())
         {
             if (room == 0) break;
-            bool newline = rune.Value == '\n' && OnReturnKey == ReturnKeyAction.NewLine;
+            bool newline = rune.Value == '\n' && ReturnKey == ReturnKeyAction.BreaksLine;
             if (!newline && (Rune.IsControl(rune) || !Accepts(rune, sb.ToString(), ""))) continue;
             sb.Append(rune.ToString());
             room--;
@@ -198,13 +198,13 @@ public class InputField : Component, ISelectHandler, IKeyHandler
         return sb.ToString();
     }
 
-    private bool Accepts(Rune r, string before, string after) => Validation switch
+    private bool Accepts(Rune r, string before, string after) => AllowedCharacters switch
     {
-        InputValidation.Integer => Rune.IsDigit(r) || (r.Value == '-' && before.Length == 0 && !after.StartsWith('-')),
-        InputValidation.Float => Rune.IsDigit(r)
+        InputCharacters.Integer => Rune.IsDigit(r) || (r.Value == '-' && before.Length == 0 && !after.StartsWith('-')),
+        InputCharacters.Decimal => Rune.IsDigit(r)
             || (r.Value == '-' && before.Length == 0 && !after.StartsWith('-'))
             || (r.Value == '.' && !before.Contains('.') && !after.Contains('.')),
-        InputValidation.Alphanumeric => Rune.IsLetterOrDigit(r),
+        InputCharacters.LettersAndDigits => Rune.IsLetterOrDigit(r),
         _ => true,
     };
 
@@ -219,7 +219,7 @@ public class InputField : Component, ISelectHandler, IKeyHandler
 
     private int StepOver(int i) => i >= _value.Length ? _value.Length : i + 1 < _value.Length && char.IsHighSurrogate(_value[i]) && char.IsLowSurrogate(_value[i + 1]) ? i + 2 : i + 1;
 
-    private string Display(string s) => IsPassword ? new string(PasswordCharacter, CountLetters(s)) : s;
+    private string Display(string s) => IsPassword ? new string(MaskCharacter, CountLetters(s)) : s;
 
     private void ShowText()
     {
@@ -227,8 +227,8 @@ public class InputField : Component, ISelectHandler, IKeyHandler
         _activeColor ??= label.Color;
         label.SupportMarkup = false;
         bool placeholder = _value.Length == 0 && !IsSelected;
-        label.Text = placeholder ? DefaultText : Display(_value);
-        label.Color = (placeholder ? DefaultColor : _activeColor.Value).WithAlpha(label.Color.A);
+        label.Text = placeholder ? Placeholder : Display(_value);
+        label.Color = (placeholder ? PlaceholderColor : _activeColor.Value).WithAlpha(label.Color.A);
         ShowCaret();
     }
 

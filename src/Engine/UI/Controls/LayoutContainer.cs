@@ -16,12 +16,12 @@ public abstract class LayoutContainer : Component
     public ChildSorting Sorting { get; set; }
     public Comparison<Transform>? CustomSort { get; set; }
     /// <summary>After a layout, bring a scroll view's content above back inside its window.</summary>
-    public bool KeepWithinPanel { get; set; }
+    public bool KeepInsideView { get; set; }
     /// <summary>Slide children to their new places instead of jumping.</summary>
-    public bool AnimateSmoothly { get; set; }
-    public float AnimationDuration { get; set; } = 0.15f;
+    public bool SlideToPlace { get; set; }
+    public float SlideDuration { get; set; } = 0.15f;
 
-    public CallbackList OnReposition { get; } = new();
+    public CallbackList Repositioned { get; } = new();
 
     /// <summary>Asks for a layout on the next frame (and switches the component on for it).</summary>
     public bool RepositionNow
@@ -41,7 +41,7 @@ public abstract class LayoutContainer : Component
         foreach (var t in Transform.Children)
         {
             if (HideInactive && !t.SceneObject.ActiveSelf) continue;
-            if (t.SceneObject.GetComponent<DragDropItem>() is { IsDragging: true }) continue;
+            if (t.SceneObject.GetComponent<DraggableItem>() is { IsDragging: true }) continue;
             list.Add(t);
         }
         switch (Sorting)
@@ -88,12 +88,12 @@ public abstract class LayoutContainer : Component
     {
         _reposition = false;
         Layout(GetChildList());
-        if (KeepWithinPanel && SceneObject.GetComponentInParent<ScrollView>() is { } view)
+        if (KeepInsideView && SceneObject.GetComponentInParent<ScrollView>() is { } view)
         {
-            view.InvalidateBounds();
-            view.RestrictWithinBounds(true);
+            view.RemeasureContent();
+            view.PullInside(true);
         }
-        OnReposition.Invoke();
+        Repositioned.Invoke();
     }
 
     protected abstract void Layout(List<Transform> children);
@@ -101,11 +101,11 @@ public abstract class LayoutContainer : Component
     /// <summary>Moves a child to its place, sliding when set to.</summary>
     protected void Place(Transform child, System.Numerics.Vector3 position)
     {
-        if (AnimateSmoothly && Engine.InFrame)
-            TweenPosition.Begin(child.SceneObject, AnimationDuration, position);
+        if (SlideToPlace)
+            PositionTweener.Begin(child.SceneObject, SlideDuration, position);
         else
         {
-            if (child.GetComponent<TweenPosition>() is { Enabled: true } running) running.Enabled = false;
+            if (child.GetComponent<PositionTweener>() is { Enabled: true } running) running.Enabled = false;
             child.LocalPosition = position;
         }
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Orvenkit.Engine.UI;
 
-public enum ProgressFillDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+public enum BarDirection { Rightward, Leftward, Upward, Downward }
 
 /// <summary>
 /// A bar showing a value from 0 to 1: a filled sprite as foreground takes the value as its fill
@@ -20,14 +20,14 @@ public class ProgressBar : Component, IPressHandler, IDragHandler
     public Widget? Foreground { get; set; }
     public Widget? Background { get; set; }
     public Transform? Thumb { get; set; }
-    public ProgressFillDirection FillDirection { get; set; }
+    public BarDirection Direction { get; set; }
     /// <summary>0: any value; else the value snaps to this many evenly spaced steps (2 or more).</summary>
-    public int NumberOfSteps { get; set; }
+    public int Steps { get; set; }
     /// <summary>False: the player cannot change the value by pressing or dragging.</summary>
     public bool IsInteractive { get; set; } = true;
 
-    public CallbackList OnChange { get; } = new();
-    public CallbackList OnDragFinished { get; } = new();
+    public CallbackList Changed { get; } = new();
+    public CallbackList DragFinished { get; } = new();
 
     public float Value
     {
@@ -38,25 +38,25 @@ public class ProgressBar : Component, IPressHandler, IDragHandler
             if (v == _value && _measured) return;
             bool changed = v != _value;
             _value = v;
-            ShowValue();
-            if (changed) OnChange.Invoke();
+            Refresh();
+            if (changed) Changed.Invoke();
         }
     }
 
-    private bool Horizontal => FillDirection is ProgressFillDirection.LeftToRight or ProgressFillDirection.RightToLeft;
-    private bool Inverted => FillDirection is ProgressFillDirection.RightToLeft or ProgressFillDirection.TopToBottom;
+    private bool Horizontal => Direction is BarDirection.Rightward or BarDirection.Leftward;
+    private bool Inverted => Direction is BarDirection.Leftward or BarDirection.Downward;
 
     private float Snap(float v)
     {
-        if (NumberOfSteps < 2) return v;
-        float step = NumberOfSteps - 1;
+        if (Steps < 2) return v;
+        float step = Steps - 1;
         return MathF.Round(v * step) / step;
     }
 
-    protected internal override void Start() => ShowValue();
+    protected internal override void Start() => Refresh();
 
     /// <summary>Shows the value on the foreground and the thumb.</summary>
-    public void ShowValue()
+    public void Refresh()
     {
         Measure();
         if (Foreground is SpriteWidget { Type: SpriteType.Filled } filled)
@@ -99,11 +99,11 @@ public class ProgressBar : Component, IPressHandler, IDragHandler
         _measured = true;
         if (Foreground is not { } fg || fg is SpriteWidget { Type: SpriteType.Filled }) return;
         _fullSize = fg.LocalSize;
-        var start = FillDirection switch
+        var start = Direction switch
         {
-            ProgressFillDirection.LeftToRight => Pivot.Left,
-            ProgressFillDirection.RightToLeft => Pivot.Right,
-            ProgressFillDirection.BottomToTop => Pivot.Bottom,
+            BarDirection.Rightward => Pivot.Left,
+            BarDirection.Leftward => Pivot.Right,
+            BarDirection.Upward => Pivot.Bottom,
             _ => Pivot.Top,
         };
         var before = fg.PivotOffset;
@@ -132,7 +132,7 @@ public class ProgressBar : Component, IPressHandler, IDragHandler
         {
             if (pointer is not null) Value = ValueAt(pointer.WorldPosition);
         }
-        else OnDragFinished.Invoke();
+        else DragFinished.Invoke();
     }
 
     void IDragHandler.OnDrag(Vector2 delta)

@@ -13,11 +13,11 @@ public partial class ScrollView
     void IDragStartHandler.OnDragStart(Vector2 moved)
     {
         if (!IsActiveAndEnabled || Panel is null) return;
-        if (DisableDragIfFits && !ShouldMove) return;
+        if (LockWhenContentFits && !ContentOverflows) return;
         StopMotion();
         IsDragging = true;
         IsMoving = true;
-        OnDragStarted.Invoke();
+        DragStarted.Invoke();
     }
 
     void IDragHandler.OnDrag(Vector2 screenDelta)
@@ -25,24 +25,24 @@ public partial class ScrollView
         if (!IsDragging || _events?.CurrentPointer is not { } pointer) return;
         var worldDelta = pointer.WorldDelta(screenDelta);
         var d = Mask(Vector3.TransformNormal(worldDelta, Transform.WorldToLocalMatrix));
-        if (RestrictWithinPanel)
+        if (KeepContentInside)
         {
-            var outside = ConstrainOffset();
-            if (DragEffect == ScrollDragEffect.MomentumAndSpring)
+            var outside = OffsetToInside();
+            if (ReleaseEffect == ScrollRelease.GlideAndSpring)
             {
                 // Pulled past an edge, the content follows at half the finger's pace.
                 if (MathF.Abs(outside.X) > EdgeTolerance) d.X *= 0.5f;
                 if (MathF.Abs(outside.Y) > EdgeTolerance) d.Y *= 0.5f;
             }
         }
-        MoveRelative(d);
-        if (RestrictWithinPanel && DragEffect != ScrollDragEffect.MomentumAndSpring)
+        MoveContent(d);
+        if (KeepContentInside && ReleaseEffect != ScrollRelease.GlideAndSpring)
         {
-            var back = ConstrainOffset();
-            if (back != Vector3.Zero) MoveRelative(back);
+            var back = OffsetToInside();
+            if (back != Vector3.Zero) MoveContent(back);
         }
         float dt = MathF.Max(Engine.Time.UnscaledDeltaTime, 1e-3f);
-        CurrentMomentum = Vector3.Lerp(CurrentMomentum, d * (MomentumAmount / dt), 0.5f);
+        Velocity = Vector3.Lerp(Velocity, d * (GlideStrength / dt), 0.5f);
         _movedThisFrame = true;
     }
 
@@ -50,28 +50,28 @@ public partial class ScrollView
     {
         if (!IsDragging) return;
         IsDragging = false;
-        OnDragFinished.Invoke();
+        DragFinished.Invoke();
         if (Centering is { IsActiveAndEnabled: true } centering)
         {
-            CurrentMomentum = Vector3.Zero;
-            centering.Recenter();
+            Velocity = Vector3.Zero;
+            centering.CentreNearest();
             return;
         }
-        if (DragEffect == ScrollDragEffect.None || SpringActive) CurrentMomentum = Vector3.Zero;
-        if (RestrictWithinPanel && !SpringActive && DragEffect == ScrollDragEffect.MomentumAndSpring && ConstrainOffset() != Vector3.Zero)
+        if (ReleaseEffect == ScrollRelease.Stop || SpringActive) Velocity = Vector3.Zero;
+        if (KeepContentInside && !SpringActive && ReleaseEffect == ScrollRelease.GlideAndSpring && OffsetToInside() != Vector3.Zero)
         {
-            CurrentMomentum = Vector3.Zero;
-            RestrictWithinBounds(false);
+            Velocity = Vector3.Zero;
+            PullInside(false);
         }
     }
 
     void IScrollHandler.OnScroll(float delta)
     {
-        if (!IsActiveAndEnabled || Panel is null || (DisableDragIfFits && !ShouldMove)) return;
-        if (GetComponent<SpringPanel>() is { Enabled: true } s) s.Enabled = false;
+        if (!IsActiveAndEnabled || Panel is null || (LockWhenContentFits && !ContentOverflows)) return;
+        if (GetComponent<PanelSpring>() is { Enabled: true } s) s.Enabled = false;
         // Rolling away from the player shows what is above (or to the left).
         var push = new Vector3(CanMoveHorizontally && !CanMoveVertically ? delta : 0, CanMoveVertically ? -delta : 0, 0);
-        CurrentMomentum += Mask(push) * (ScrollWheelDistance * MomentumDamping);
+        Velocity += Mask(push) * (WheelStep * GlideDamping);
         IsMoving = true;
     }
 
@@ -90,36 +90,36 @@ public partial class ScrollView
         if (IsDragging)
         {
             // Holding still while dragging takes the speed away.
-            if (!_movedThisFrame) CurrentMomentum *= 0.5f;
+            if (!_movedThisFrame) Velocity *= 0.5f;
             _movedThisFrame = false;
             return;
         }
         if (SpringActive) return;
-        if (CurrentMomentum.LengthSquared() > StopSpeed * StopSpeed)
+        if (Velocity.LengthSquared() > StopSpeed * StopSpeed)
         {
             // The exact distance of a speed decaying through the frame, so the glide does not depend on the frame rate.
-            float decay = MathF.Exp(-MomentumDamping * dt);
-            MoveRelative(CurrentMomentum * (MomentumDamping > 0 ? (1f - decay) / MomentumDamping : dt));
-            CurrentMomentum *= decay;
-            OnMomentumMove.Invoke();
-            if (RestrictWithinPanel)
+            float decay = MathF.Exp(-GlideDamping * dt);
+            MoveContent(Velocity * (GlideDamping > 0 ? (1f - decay) / GlideDamping : dt));
+            Velocity *= decay;
+            Glided.Invoke();
+            if (KeepContentInside)
             {
-                var outside = ConstrainOffset();
+                var outside = OffsetToInside();
                 if (outside != Vector3.Zero)
                 {
-                    if (MathF.Abs(outside.X) > EdgeTolerance) CurrentMomentum = CurrentMomentum with { X = 0 };
-                    if (MathF.Abs(outside.Y) > EdgeTolerance) CurrentMomentum = CurrentMomentum with { Y = 0 };
-                    RestrictWithinBounds(DragEffect != ScrollDragEffect.MomentumAndSpring);
+                    if (MathF.Abs(outside.X) > EdgeTolerance) Velocity = Velocity with { X = 0 };
+                    if (MathF.Abs(outside.Y) > EdgeTolerance) Velocity = Velocity with { Y = 0 };
+                    PullInside(ReleaseEffect != ScrollRelease.GlideAndSpring);
                 }
             }
             return;
         }
-        CurrentMomentum = Vector3.Zero;
-        if (RestrictWithinPanel && DragEffect == ScrollDragEffect.MomentumAndSpring && Centering is null && RestrictWithinBounds(false)) return;
+        Velocity = Vector3.Zero;
+        if (KeepContentInside && ReleaseEffect == ScrollRelease.GlideAndSpring && Centering is null && PullInside(false)) return;
         if (IsMoving)
         {
             IsMoving = false;
-            OnStoppedMoving.Invoke();
+            StoppedMoving.Invoke();
         }
     }
 
@@ -148,7 +148,7 @@ public partial class ScrollView
         }
         if (!_atEdge.Add(edge) || !_edgesKnown) return;
         _edgesReached = edge;
-        OnContentGoToEnd.Invoke(edge);
+        ReachedEnd.Invoke(edge);
     }
 
     /// <summary>The last edge the window reached.</summary>

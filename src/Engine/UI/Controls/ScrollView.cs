@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Orvenkit.Engine.UI;
 
-public enum ScrollMovement { Horizontal, Vertical, Unrestricted, Custom }
+public enum ScrollMovement { Horizontal, Vertical, Free, Custom }
 
 /// <summary>What happens when a drag ends: nothing, gliding on, or gliding on and springing back inside the bounds.</summary>
-public enum ScrollDragEffect { None, Momentum, MomentumAndSpring }
+public enum ScrollRelease { Stop, Glide, GlideAndSpring }
 
 /// <summary>An edge of the content, named from the side it is on.</summary>
 public enum SpringDirection { None, Top, Bottom, Left, Right }
@@ -15,7 +15,7 @@ public enum SpringDirection { None, Top, Bottom, Left, Right }
 /// panel and its clip offset the other way, so the window stays and the content slides. On
 /// release the content glides on and slows down (momentum), and when it was pulled past an edge
 /// it springs back. The content's bounds are those of every widget under the panel, measured in
-/// the panel's space; a derived view can give its own (<see cref="CalculateBounds"/>).
+/// the panel's space; a derived view can give its own (<see cref="MeasureContent"/>).
 /// Drags on items inside the view reach it unless the item takes drags itself.
 /// </summary>
 public partial class ScrollView : Component, IDragStartHandler, IDragHandler, IDragEndHandler, IScrollHandler
@@ -30,40 +30,40 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     public ScrollMovement Movement { get; set; } = ScrollMovement.Horizontal;
     /// <summary>With <see cref="ScrollMovement.Custom"/>: how much of each axis a drag moves (0 to 1).</summary>
     public Vector2 CustomMovement { get; set; } = new(1, 0);
-    public ScrollDragEffect DragEffect { get; set; } = ScrollDragEffect.MomentumAndSpring;
-    /// <summary>Keep the content inside the window: hard with <see cref="ScrollDragEffect.Momentum"/>, springing back with the spring effect.</summary>
-    public bool RestrictWithinPanel { get; set; } = true;
+    public ScrollRelease ReleaseEffect { get; set; } = ScrollRelease.GlideAndSpring;
+    /// <summary>Keep the content inside the window: hard with <see cref="ScrollRelease.Glide"/>, springing back with the spring effect.</summary>
+    public bool KeepContentInside { get; set; } = true;
     /// <summary>Ignore drags while the content fits inside the window.</summary>
-    public bool DisableDragIfFits { get; set; }
+    public bool LockWhenContentFits { get; set; }
     /// <summary>Scales the speed the content keeps on release.</summary>
-    public float MomentumAmount { get; set; } = 1f;
+    public float GlideStrength { get; set; } = 1f;
     /// <summary>How fast the glide slows: the speed shrinks by e^(-damping) each second.</summary>
-    public float MomentumDamping { get; set; } = 9f;
+    public float GlideDamping { get; set; } = 9f;
     /// <summary>Glide distance, in panel units, of one wheel notch.</summary>
-    public float ScrollWheelDistance { get; set; } = 60f;
+    public float WheelStep { get; set; } = 60f;
     public float SpringStrength { get; set; } = 13f;
     /// <summary>Below this speed (units per second) the glide stops.</summary>
     public float StopSpeed { get; set; } = 5f;
 
     public Panel? Panel => GetComponent<Panel>();
     /// <summary>The centre-on-child below, which then settles the content instead of the glide and the spring.</summary>
-    public CenterOnChild? Centering { get; internal set; }
+    public ChildCentering? Centering { get; internal set; }
     public bool IsDragging { get; private set; }
     /// <summary>True from a drag or wheel until the glide and the spring are over.</summary>
     public bool IsMoving { get; private set; }
     /// <summary>The glide's speed, in panel units per second.</summary>
-    public Vector3 CurrentMomentum { get; set; }
+    public Vector3 Velocity { get; set; }
 
-    public CallbackList OnDragStarted { get; } = new();
-    public CallbackList OnDragFinished { get; } = new();
+    public CallbackList DragStarted { get; } = new();
+    public CallbackList DragFinished { get; } = new();
     /// <summary>The content came to rest after a drag, a glide or a spring.</summary>
-    public CallbackList OnStoppedMoving { get; } = new();
+    public CallbackList StoppedMoving { get; } = new();
     /// <summary>Each frame the glide moves the content.</summary>
-    public CallbackList OnMomentumMove { get; } = new();
+    public CallbackList Glided { get; } = new();
     /// <summary>The content springs back from beyond this edge.</summary>
-    public CallbackList<SpringDirection> OnSpringDirection { get; } = new();
+    public CallbackList<SpringDirection> SpringingBack { get; } = new();
     /// <summary>The window reached this edge of the content.</summary>
-    public CallbackList<SpringDirection> OnContentGoToEnd { get; } = new();
+    public CallbackList<SpringDirection> ReachedEnd { get; } = new();
 
     /// <summary>The content's rectangle (left, bottom, right, top) in the panel's space, measured at most once a frame.</summary>
     public virtual Vector4 Bounds
@@ -73,7 +73,7 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
             int frame = Engine.Time.FrameCount;
             if (!_boundsValid || _boundsFrame != frame)
             {
-                _bounds = CalculateBounds();
+                _bounds = MeasureContent();
                 _boundsFrame = frame;
                 _boundsValid = true;
             }
@@ -82,11 +82,11 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     }
 
     /// <summary>Measures the content; an empty view has an empty rectangle at its centre.</summary>
-    protected virtual Vector4 CalculateBounds() =>
+    protected virtual Vector4 MeasureContent() =>
         PanelMotion.Rect(Transform, Transform) ?? (Panel is { } p ? new Vector4(p.FinalClipRegion.X, p.FinalClipRegion.Y, p.FinalClipRegion.X, p.FinalClipRegion.Y) : default);
 
     /// <summary>Measure again now (the content was moved or changed this frame).</summary>
-    public void InvalidateBounds() => _boundsValid = false;
+    public void RemeasureContent() => _boundsValid = false;
 
     /// <summary>The visible window (left, bottom, right, top) in the panel's space, inside a soft clip's fade.</summary>
     public Vector4 ViewRect
@@ -101,14 +101,14 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
         }
     }
 
-    public bool CanMoveHorizontally => Movement is ScrollMovement.Horizontal or ScrollMovement.Unrestricted
+    public bool CanMoveHorizontally => Movement is ScrollMovement.Horizontal or ScrollMovement.Free
         || (Movement == ScrollMovement.Custom && CustomMovement.X != 0);
 
-    public bool CanMoveVertically => Movement is ScrollMovement.Vertical or ScrollMovement.Unrestricted
+    public bool CanMoveVertically => Movement is ScrollMovement.Vertical or ScrollMovement.Free
         || (Movement == ScrollMovement.Custom && CustomMovement.Y != 0);
 
     /// <summary>True when the content is larger than the window along a way it can move.</summary>
-    public bool ShouldMove
+    public bool ContentOverflows
     {
         get
         {
@@ -123,7 +123,7 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     /// How far the content must move to sit inside the window: content smaller than the window
     /// goes to its top-left, larger content may not leave a gap at either edge.
     /// </summary>
-    public Vector3 ConstrainOffset()
+    public Vector3 OffsetToInside()
     {
         var b = Bounds;
         var v = ViewRect;
@@ -141,14 +141,14 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     }
 
     /// <summary>Brings the content inside the window, at once or with the spring; false when it already was.</summary>
-    public bool RestrictWithinBounds(bool instant)
+    public bool PullInside(bool instant)
     {
-        var offset = ConstrainOffset();
+        var offset = OffsetToInside();
         if (offset.LengthSquared() < EdgeTolerance * EdgeTolerance) return false;
-        if (instant || DragEffect != ScrollDragEffect.MomentumAndSpring)
+        if (instant || ReleaseEffect != ScrollRelease.GlideAndSpring)
         {
-            MoveRelative(offset);
-            CurrentMomentum = Vector3.Zero;
+            MoveContent(offset);
+            Velocity = Vector3.Zero;
             return true;
         }
         SpringBy(offset);
@@ -156,7 +156,7 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     }
 
     /// <summary>Moves the content by <paramref name="delta"/> panel units.</summary>
-    public void MoveRelative(Vector3 delta)
+    public void MoveContent(Vector3 delta)
     {
         if (Panel is not { } p) return;
         PanelMotion.MovePanel(p, delta);
@@ -164,10 +164,10 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     }
 
     /// <summary>Shows the content from its start: the left edge, the top edge.</summary>
-    public void ResetPosition() => SetDragAmount(0, 0);
+    public void ScrollToStart() => ScrollTo(0, 0);
 
     /// <summary>Scrolls to a fraction of the range: x 0 is the left end, y 0 the top end.</summary>
-    public void SetDragAmount(float x, float y)
+    public void ScrollTo(float x, float y)
     {
         StopMotion();
         var b = Bounds;
@@ -183,28 +183,28 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
             float wanted = b.W - Math.Clamp(y, 0, 1) * MathF.Max(0, (b.W - b.Y) - (v.W - v.Y));
             d.Y = v.W - wanted;
         }
-        MoveRelative(d);
+        MoveContent(d);
     }
 
     /// <summary>Stops the glide and the spring where the content is.</summary>
     public void StopMotion()
     {
-        CurrentMomentum = Vector3.Zero;
-        if (GetComponent<SpringPanel>() is { Enabled: true } s) s.Enabled = false;
+        Velocity = Vector3.Zero;
+        if (GetComponent<PanelSpring>() is { Enabled: true } s) s.Enabled = false;
     }
 
     private void SpringBy(Vector3 offset)
     {
         var target = Transform.LocalPosition + Vector3.TransformNormal(offset, Transform.LocalMatrix);
-        SpringPanel.Begin(SceneObject, target, SpringStrength);
+        PanelSpring.Begin(SceneObject, target, SpringStrength);
         IsMoving = true;
         var dir = Math.Abs(offset.Y) >= Math.Abs(offset.X)
             ? (offset.Y > 0 ? SpringDirection.Top : SpringDirection.Bottom)
             : (offset.X < 0 ? SpringDirection.Left : SpringDirection.Right);
-        OnSpringDirection.Invoke(dir);
+        SpringingBack.Invoke(dir);
     }
 
-    private bool SpringActive => GetComponent<SpringPanel>() is { IsActiveAndEnabled: true };
+    private bool SpringActive => GetComponent<PanelSpring>() is { IsActiveAndEnabled: true };
 
     protected internal override void OnEnable()
     {
@@ -217,12 +217,12 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
         if (_events is not null) _events.Pressed -= OnAnyPress;
         _events = null;
         IsDragging = false;
-        CurrentMomentum = Vector3.Zero;
+        Velocity = Vector3.Zero;
     }
 
     // A press anywhere on the content catches it mid-glide.
     private void OnAnyPress(SceneObject o, bool pressed)
     {
-        if (pressed && o.Transform.IsChildOf(Transform)) CurrentMomentum = Vector3.Zero;
+        if (pressed && o.Transform.IsChildOf(Transform)) Velocity = Vector3.Zero;
     }
 }

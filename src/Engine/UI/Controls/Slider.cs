@@ -12,8 +12,8 @@ public class Slider : ProgressBar, IKeyHandler
     void IKeyHandler.OnKey(KeyCode key)
     {
         if (!IsInteractive) return;
-        float step = NumberOfSteps >= 2 ? 1f / (NumberOfSteps - 1) : KeyStep;
-        bool horizontal = FillDirection is ProgressFillDirection.LeftToRight or ProgressFillDirection.RightToLeft;
+        float step = Steps >= 2 ? 1f / (Steps - 1) : KeyStep;
+        bool horizontal = Direction is BarDirection.Rightward or BarDirection.Leftward;
         float sign = key switch
         {
             KeyCode.RightArrow when horizontal => 1,
@@ -23,7 +23,7 @@ public class Slider : ProgressBar, IKeyHandler
             _ => 0,
         };
         if (sign == 0) return;
-        if (FillDirection is ProgressFillDirection.RightToLeft or ProgressFillDirection.TopToBottom) sign = -sign;
+        if (Direction is BarDirection.Leftward or BarDirection.Downward) sign = -sign;
         Value += sign * step;
     }
 }

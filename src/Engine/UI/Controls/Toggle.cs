@@ -3,7 +3,7 @@ namespace Orvenkit.Engine.UI;
 /// <summary>
 /// An on/off control (check box, or radio button within a group): a click flips it. Toggles
 /// sharing a non-zero <see cref="Group"/> are exclusive; one stays on unless
-/// <see cref="OptionCanBeNone"/>. The active widget shows the state by its alpha. The change
+/// <see cref="AllowNoneInGroup"/>. The active widget shows the state by its alpha. The change
 /// list runs on every change of <see cref="Value"/>.
 /// </summary>
 public class Toggle : Component, IClickHandler
@@ -13,22 +13,22 @@ public class Toggle : Component, IClickHandler
 
     public int Group { get; set; }
     /// <summary>The mark (a tick sprite); fully shown when on, hidden when off.</summary>
-    public Widget? ActiveWidget { get; set; }
+    public Widget? Mark { get; set; }
     /// <summary>The value before anything set one.</summary>
-    public bool StartsActive { get; set; }
+    public bool InitialValue { get; set; }
     /// <summary>In a group: a click on the active toggle turns it off.</summary>
-    public bool OptionCanBeNone { get; set; }
+    public bool AllowNoneInGroup { get; set; }
 
-    public CallbackList OnChange { get; } = new();
+    public CallbackList Changed { get; } = new();
 
     public bool Value
     {
-        get => _applied ? _value : StartsActive;
+        get => _applied ? _value : InitialValue;
         set => Set(value, true);
     }
 
     /// <summary>The active toggle of a group, or null.</summary>
-    public static Toggle? GetActiveToggle(GameEngine engine, int group)
+    public static Toggle? ActiveInGroup(GameEngine engine, int group)
     {
         if (group == 0) return null;
         foreach (var t in engine.FindAll<Toggle>())
@@ -38,12 +38,12 @@ public class Toggle : Component, IClickHandler
 
     protected internal override void Start()
     {
-        if (!_applied) Set(StartsActive, false);
+        if (!_applied) Set(InitialValue, false);
     }
 
     void IClickHandler.OnClick()
     {
-        if (Group != 0 && Value && !OptionCanBeNone) return;
+        if (Group != 0 && Value && !AllowNoneInGroup) return;
         Value = !Value;
     }
 
@@ -56,7 +56,7 @@ public class Toggle : Component, IClickHandler
         if (value && Group != 0)
             foreach (var other in Engine.FindAll<Toggle>())
                 if (!ReferenceEquals(other, this) && other.Group == Group && other.Value) other.Set(false, notify);
-        if (ActiveWidget is { } w) w.Alpha = value ? 1f : 0f;
-        if (changed && notify) OnChange.Invoke();
+        if (Mark is { } w) w.Alpha = value ? 1f : 0f;
+        if (changed && notify) Changed.Invoke();
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class UIEventSystem
         Vector2 delta = p.Delta;
         if (!p.IsDragging)
         {
-            float threshold = p.IsMouse ? MouseDragThreshold : TouchDragThreshold;
+            float threshold = p.IsMouse ? MouseDragDistance : TouchDragDistance;
             if (p.TotalDelta.LengthSquared() <= threshold * threshold) return;
             p.IsDragging = true;
             var moved = Up(p.TotalDelta);
@@ -61,6 +61,8 @@ public sealed partial class UIEventSystem
     {
         var pressed = Alive(p.Pressed);
         bool dragged = p.IsDragging;
+        // A cancelled press ends over nothing.
+        p.Current = hit;
         if (dragged && pressed is not null)
         {
             if (hit is not null) Dispatch<IDropHandler>(hit, UIEventKind.Drop, h => h.OnDrop(pressed));

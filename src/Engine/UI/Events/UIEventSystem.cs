@@ -43,9 +43,9 @@ public sealed partial class UIEventSystem : IFrameSystem
     }
 
     /// <summary>Pixels a mouse press must move before it becomes a drag.</summary>
-    public float MouseDragThreshold { get; set; } = 4f;
+    public float MouseDragDistance { get; set; } = 4f;
     /// <summary>Pixels a finger must move before it becomes a drag.</summary>
-    public float TouchDragThreshold { get; set; } = 10f;
+    public float TouchDragDistance { get; set; } = 10f;
     /// <summary>Seconds between two clicks of one object that make a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.25f;
     /// <summary>Seconds the mouse rests on an object before its tooltip shows.</summary>

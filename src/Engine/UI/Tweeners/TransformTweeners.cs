@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Orvenkit.Engine.UI;
 
 /// <summary>Moves the object from <see cref="From"/> to <see cref="To"/>, in local or in world space.</summary>
-public sealed class TweenPosition : Tweener
+public sealed class PositionTweener : Tweener
 {
     public Vector3 From { get; set; }
     public Vector3 To { get; set; }
@@ -20,13 +20,13 @@ public sealed class TweenPosition : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
     /// <summary>Tweens from the current position to <paramref name="to"/>.</summary>
-    public static TweenPosition Begin(SceneObject target, float duration, Vector3 to, bool worldSpace = false, float delay = 0f)
+    public static PositionTweener Begin(SceneObject target, float duration, Vector3 to, bool worldSpace = false, float delay = 0f)
     {
-        var t = Prepare<TweenPosition>(target, duration, delay);
+        var t = Prepare<PositionTweener>(target, duration, delay);
         t.WorldSpace = worldSpace;
         t.From = t.Value;
         t.To = to;
@@ -35,7 +35,7 @@ public sealed class TweenPosition : Tweener
 }
 
 /// <summary>Scales the object (local scale).</summary>
-public sealed class TweenScale : Tweener
+public sealed class ScaleTweener : Tweener
 {
     public Vector3 From { get; set; } = Vector3.One;
     public Vector3 To { get; set; } = Vector3.One;
@@ -47,12 +47,12 @@ public sealed class TweenScale : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenScale Begin(SceneObject target, float duration, Vector3 to, float delay = 0f)
+    public static ScaleTweener Begin(SceneObject target, float duration, Vector3 to, float delay = 0f)
     {
-        var t = Prepare<TweenScale>(target, duration, delay);
+        var t = Prepare<ScaleTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);
@@ -60,7 +60,7 @@ public sealed class TweenScale : Tweener
 }
 
 /// <summary>Turns the object (local rotation) along the shorter arc between two rotations.</summary>
-public sealed class TweenRotation : Tweener
+public sealed class RotationTweener : Tweener
 {
     public Quaternion From { get; set; } = Quaternion.Identity;
     public Quaternion To { get; set; } = Quaternion.Identity;
@@ -72,12 +72,12 @@ public sealed class TweenRotation : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = Quaternion.Slerp(From, To, t);
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenRotation Begin(SceneObject target, float duration, Quaternion to, float delay = 0f)
+    public static RotationTweener Begin(SceneObject target, float duration, Quaternion to, float delay = 0f)
     {
-        var t = Prepare<TweenRotation>(target, duration, delay);
+        var t = Prepare<RotationTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);

@@ -9,13 +9,13 @@ public enum TweenStyle { Once, Loop, PingPong }
 /// A component that animates one property of its object from a start to an end value while it
 /// is enabled: after <see cref="Delay"/> it runs <see cref="Duration"/> seconds, shaped by an ease
 /// (or a curve over 0..1), once, looping or back and forth. Played once, it disables itself at
-/// the end and calls <see cref="OnFinished"/>. UI tweeners run on real time by default, so
+/// the end and calls <see cref="Finished"/>. UI tweeners run on real time by default, so
 /// they keep moving while the game's time scale is 0.
 /// </summary>
 public abstract class Tweener : Component
 {
     private float _duration = 1f;
-    private float _factor;
+    private float _progress;
     private float _direction = 1f;
     private float _delayLeft;
     private bool _started;
@@ -34,14 +34,11 @@ public abstract class Tweener : Component
     /// <summary>When set, shapes the tween instead of <see cref="Ease"/>; read over its time span as 0 to 1.</summary>
     public KeyframeCurve? Curve { get; set; }
     public bool IgnoreTimeScale { get; set; } = true;
-    /// <summary>A free number to play related tweeners together.</summary>
-    public int Group { get; set; }
-
     /// <summary>Called when a tween played once reaches its end (either way).</summary>
-    public CallbackList OnFinished { get; } = new();
+    public CallbackList Finished { get; } = new();
 
     /// <summary>Where the tween is, 0 (start) to 1 (end), before the ease.</summary>
-    public float Factor => _factor;
+    public float Progress => _progress;
     public bool IsForward => _direction > 0;
 
     /// <summary>Starts (again) toward the end, or toward the start when <paramref name="forward"/> is false.</summary>
@@ -61,23 +58,23 @@ public abstract class Tweener : Component
     public void Rewind()
     {
         _started = false;
-        _factor = IsForward ? 0f : 1f;
-        Sample(_factor, false);
+        _progress = IsForward ? 0f : 1f;
+        ShowAt(_progress, false);
     }
 
     /// <summary>Shows the end value at once and stops, without calling the finished list.</summary>
     public void JumpToEnd()
     {
-        _factor = 1f;
-        Sample(1f, true);
+        _progress = 1f;
+        ShowAt(1f, true);
         Enabled = false;
     }
 
-    /// <summary>Shows the value at <paramref name="factor"/> (0 to 1), eased.</summary>
-    public void Sample(float factor, bool isFinished)
+    /// <summary>Shows the value at <paramref name="progress"/> (0 to 1), eased.</summary>
+    public void ShowAt(float progress, bool isFinished)
     {
-        factor = Math.Clamp(factor, 0f, 1f);
-        float eased = Curve is { } curve ? curve.EvaluateNormalized(factor) : Easing.Evaluate(Ease, factor);
+        progress = Math.Clamp(progress, 0f, 1f);
+        float eased = Curve is { } curve ? curve.EvaluateNormalized(progress) : Easing.Evaluate(Ease, progress);
         OnUpdate(eased, isFinished);
     }
 
@@ -85,10 +82,10 @@ public abstract class Tweener : Component
     protected abstract void OnUpdate(float t, bool isFinished);
 
     /// <summary>Makes the current property value the start value.</summary>
-    public abstract void SetStartToCurrentValue();
+    public abstract void StartFromCurrent();
 
     /// <summary>Makes the current property value the end value.</summary>
-    public abstract void SetEndToCurrentValue();
+    public abstract void EndAtCurrent();
 
     protected internal override void Update()
     {
@@ -113,33 +110,33 @@ public abstract class Tweener : Component
     {
         if (_duration <= 0f || Style == TweenStyle.Once)
         {
-            _factor = _duration <= 0f ? (IsForward ? 1f : 0f) : _factor + _direction * dt / _duration;
-            if (_factor is > 0f and < 1f)
+            _progress = _duration <= 0f ? (IsForward ? 1f : 0f) : _progress + _direction * dt / _duration;
+            if (_progress is > 0f and < 1f)
             {
-                Sample(_factor, false);
+                ShowAt(_progress, false);
                 return;
             }
-            _factor = Math.Clamp(_factor, 0f, 1f);
-            Sample(_factor, true);
+            _progress = Math.Clamp(_progress, 0f, 1f);
+            ShowAt(_progress, true);
             Enabled = false;
-            OnFinished.Invoke();
+            Finished.Invoke();
             return;
         }
-        _factor += _direction * dt / _duration;
+        _progress += _direction * dt / _duration;
         if (Style == TweenStyle.Loop)
         {
-            _factor -= MathF.Floor(_factor);
+            _progress -= MathF.Floor(_progress);
         }
         else
         {
             // Reflect off each end, turning round every time.
-            while (_factor > 1f || _factor < 0f)
+            while (_progress > 1f || _progress < 0f)
             {
-                _factor = _factor > 1f ? 2f - _factor : -_factor;
+                _progress = _progress > 1f ? 2f - _progress : -_progress;
                 _direction = -_direction;
             }
         }
-        Sample(_factor, false);
+        ShowAt(_progress, false);
     }
 
     /// <summary>
@@ -152,7 +149,7 @@ public abstract class Tweener : Component
         var t = target.GetComponent<T>() ?? target.AddComponent<T>();
         t.Duration = duration;
         t.Delay = delay;
-        t._factor = 0f;
+        t._progress = 0f;
         t._direction = 1f;
         t._started = false;
         return t;
@@ -162,10 +159,10 @@ public abstract class Tweener : Component
     {
         if (t._duration <= 0f && t.Delay <= 0f)
         {
-            t._factor = 1f;
-            t.Sample(1f, true);
+            t._progress = 1f;
+            t.ShowAt(1f, true);
             t.Enabled = false;
-            t.OnFinished.Invoke();
+            t.Finished.Invoke();
             return t;
         }
         t.Enabled = true;

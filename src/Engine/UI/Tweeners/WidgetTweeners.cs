@@ -1,7 +1,7 @@
 namespace Orvenkit.Engine.UI;
 
 /// <summary>Fades the widget on the object, or the panel when there is no widget.</summary>
-public sealed class TweenAlpha : Tweener
+public sealed class AlphaTweener : Tweener
 {
     public float From { get; set; } = 1f;
     public float To { get; set; } = 1f;
@@ -18,12 +18,12 @@ public sealed class TweenAlpha : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenAlpha Begin(SceneObject target, float duration, float to, float delay = 0f)
+    public static AlphaTweener Begin(SceneObject target, float duration, float to, float delay = 0f)
     {
-        var t = Prepare<TweenAlpha>(target, duration, delay);
+        var t = Prepare<AlphaTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);
@@ -31,7 +31,7 @@ public sealed class TweenAlpha : Tweener
 }
 
 /// <summary>Changes the colour (alpha included) of the widget on the object.</summary>
-public sealed class TweenColor : Tweener
+public sealed class ColorTweener : Tweener
 {
     public Color From { get; set; } = Color.White;
     public Color To { get; set; } = Color.White;
@@ -48,12 +48,12 @@ public sealed class TweenColor : Tweener
     protected override void OnUpdate(float t, bool isFinished) => Value = new Color(
         From.R + (To.R - From.R) * t, From.G + (To.G - From.G) * t, From.B + (To.B - From.B) * t, From.A + (To.A - From.A) * t);
 
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenColor Begin(SceneObject target, float duration, Color to, float delay = 0f)
+    public static ColorTweener Begin(SceneObject target, float duration, Color to, float delay = 0f)
     {
-        var t = Prepare<TweenColor>(target, duration, delay);
+        var t = Prepare<ColorTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);
@@ -61,7 +61,7 @@ public sealed class TweenColor : Tweener
 }
 
 /// <summary>Changes the width of the widget on the object (its collider follows when it fits the widget).</summary>
-public sealed class TweenWidth : Tweener
+public sealed class WidthTweener : Tweener
 {
     public int From { get; set; } = 100;
     public int To { get; set; } = 100;
@@ -76,12 +76,12 @@ public sealed class TweenWidth : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = (int)MathF.Round(From + (To - From) * t);
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenWidth Begin(SceneObject target, float duration, int to, float delay = 0f)
+    public static WidthTweener Begin(SceneObject target, float duration, int to, float delay = 0f)
     {
-        var t = Prepare<TweenWidth>(target, duration, delay);
+        var t = Prepare<WidthTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);
@@ -89,7 +89,7 @@ public sealed class TweenWidth : Tweener
 }
 
 /// <summary>Changes the height of the widget on the object.</summary>
-public sealed class TweenHeight : Tweener
+public sealed class HeightTweener : Tweener
 {
     public int From { get; set; } = 100;
     public int To { get; set; } = 100;
@@ -104,12 +104,12 @@ public sealed class TweenHeight : Tweener
     }
 
     protected override void OnUpdate(float t, bool isFinished) => Value = (int)MathF.Round(From + (To - From) * t);
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    public override void StartFromCurrent() => From = Value;
+    public override void EndAtCurrent() => To = Value;
 
-    public static TweenHeight Begin(SceneObject target, float duration, int to, float delay = 0f)
+    public static HeightTweener Begin(SceneObject target, float duration, int to, float delay = 0f)
     {
-        var t = Prepare<TweenHeight>(target, duration, delay);
+        var t = Prepare<HeightTweener>(target, duration, delay);
         t.From = t.Value;
         t.To = to;
         return Launch(t);

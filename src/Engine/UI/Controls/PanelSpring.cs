@@ -5,21 +5,21 @@ namespace Orvenkit.Engine.UI;
 /// <summary>
 /// Springs a panel's local position to <see cref="Target"/>, moving its clip the other way so the
 /// content slides inside a fixed window (scroll views spring back and centre with it). It runs
-/// on real time, disables itself on arrival and calls <see cref="OnFinished"/>.
+/// on real time, disables itself on arrival and calls <see cref="Finished"/>.
 /// </summary>
-public sealed class SpringPanel : Component
+public sealed class PanelSpring : Component
 {
     private const float ArrivalDistance = 0.5f;
 
     public Vector3 Target { get; set; }
     /// <summary>How fast it closes the distance: the remaining gap shrinks by e^(-strength) each second.</summary>
     public float Strength { get; set; } = 10f;
-    public CallbackList OnFinished { get; } = new();
+    public CallbackList Finished { get; } = new();
 
     /// <summary>Starts (or redirects) the object's spring toward <paramref name="target"/> (a local position).</summary>
-    public static SpringPanel Begin(SceneObject panelObject, Vector3 target, float strength)
+    public static PanelSpring Begin(SceneObject panelObject, Vector3 target, float strength)
     {
-        var s = panelObject.GetComponent<SpringPanel>() ?? panelObject.AddComponent<SpringPanel>();
+        var s = panelObject.GetComponent<PanelSpring>() ?? panelObject.AddComponent<PanelSpring>();
         s.Target = target;
         s.Strength = strength;
         s.Enabled = true;
@@ -43,6 +43,6 @@ public sealed class SpringPanel : Component
         GetComponent<ScrollView>()?.NotifyMoved();
         if (!arrived) return;
         Enabled = false;
-        OnFinished.Invoke();
+        Finished.Invoke();
     }
 }

@@ -5,25 +5,30 @@ namespace Orvenkit.Engine.UI;
 /// <summary>
 /// On the object holding a scroll view's items (a grid, say): when a drag ends it springs the
 /// view so the item nearest the window's centre sits at the centre. A drag longer than
-/// <see cref="NextPageThreshold"/> moves on to the neighbour in the drag's direction instead.
+/// <see cref="PageTurnDistance"/> moves on to the neighbour in the drag's direction instead.
 /// The centred list runs with the item when the spring starts, the finished list when it arrives.
 /// </summary>
-public class CenterOnChild : Component
+public class ChildCentering : Component
 {
     private ScrollView? _view;
-    private SpringPanel? _spring;
+    private PanelSpring? _spring;
 
     public float SpringStrength { get; set; } = 8f;
     /// <summary>Drag distance (panel units) that turns a page even when the nearest item is still the centred one; 0 never.</summary>
-    public float NextPageThreshold { get; set; }
-    public SceneObject? CenteredObject { get; private set; }
+    public float PageTurnDistance { get; set; }
+    public SceneObject? Current { get; private set; }
 
-    public CallbackList<SceneObject> OnCenter { get; } = new();
-    public CallbackList OnFinished { get; } = new();
+    public CallbackList<SceneObject> Centred { get; } = new();
+    public CallbackList Finished { get; } = new();
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => FindView();
+
+    // The view may be added after this component: look again when it starts.
+    protected internal override void Start() => FindView();
+
+    private void FindView()
     {
-        _view = SceneObject.Parent?.GetComponentInParent<ScrollView>();
+        _view ??= SceneObject.Parent?.GetComponentInParent<ScrollView>();
         if (_view is not null) _view.Centering = this;
     }
 
@@ -34,7 +39,7 @@ public class CenterOnChild : Component
     }
 
     /// <summary>Centres the item nearest the window's centre (or the next one after a long drag).</summary>
-    public void Recenter()
+    public void CentreNearest()
     {
         if (_view?.Panel is not { } panel) return;
         var centre = ClipCentreWorld(panel);
@@ -53,12 +58,12 @@ public class CenterOnChild : Component
             }
         }
         if (nearest is null) return;
-        if (NextPageThreshold > 0 && CenteredObject is not null && ReferenceEquals(nearest.SceneObject, CenteredObject)
+        if (PageTurnDistance > 0 && Current is not null && ReferenceEquals(nearest.SceneObject, Current)
             && UIEventSystem.For(Engine).CurrentPointer is { } pointer)
         {
             var moved = Vector3.TransformNormal(pointer.WorldDelta(new Vector2(pointer.TotalDelta.X, -pointer.TotalDelta.Y)), panel.Transform.WorldToLocalMatrix);
             float along = _view.CanMoveHorizontally ? moved.X : moved.Y;
-            if (MathF.Abs(along) > NextPageThreshold)
+            if (MathF.Abs(along) > PageTurnDistance)
             {
                 int i = items.IndexOf(nearest);
                 // Dragging the content left (or up) brings the next item in.
@@ -66,11 +71,11 @@ public class CenterOnChild : Component
                 if (next >= 0 && next < items.Count) nearest = items[next];
             }
         }
-        CenterOn(nearest);
+        CentreOn(nearest);
     }
 
     /// <summary>Springs the view so <paramref name="target"/> sits at the window's centre.</summary>
-    public void CenterOn(Transform target)
+    public void CentreOn(Transform target)
     {
         if (_view?.Panel is not { } panel) return;
         var pt = panel.Transform;
@@ -81,13 +86,13 @@ public class CenterOnChild : Component
         if (!_view.CanMoveVertically) offset.Y = 0;
         _view.StopMotion();
         var goal = pt.LocalPosition + Vector3.TransformNormal(offset, pt.LocalMatrix);
-        _spring = SpringPanel.Begin(panel.SceneObject, goal, SpringStrength);
-        _spring.OnFinished.Add(OnArrived, oneShot: true);
-        CenteredObject = target.SceneObject;
-        OnCenter.Invoke(target.SceneObject);
+        _spring = PanelSpring.Begin(panel.SceneObject, goal, SpringStrength);
+        _spring.Finished.Add(OnArrived, oneShot: true);
+        Current = target.SceneObject;
+        Centred.Invoke(target.SceneObject);
     }
 
-    private void OnArrived() => OnFinished.Invoke();
+    private void OnArrived() => Finished.Invoke();
 
     private static Vector3 ClipCentreWorld(Panel panel)
     {

@@ -4,12 +4,12 @@ namespace Orvenkit.Engine.UI;
 
 /// <summary>
 /// An object the player can pick up and drop elsewhere. While dragged it rides under the drag
-/// root (the first <see cref="DragDropRoot"/>, else the UI root) so it draws above the rest, and
+/// root (the first <see cref="DragLayer"/>, else the UI root) so it draws above the rest, and
 /// its colliders are off so the pointer finds what lies beneath. Released over a
-/// <see cref="DragDropContainer"/> it moves into it; anywhere else it goes back to where it was.
+/// <see cref="DropContainer"/> it moves into it; anywhere else it goes back to where it was.
 /// Grids and tables it leaves or joins lay out again.
 /// </summary>
-public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEndHandler
+public class DraggableItem : Component, IDragStartHandler, IDragHandler, IDragEndHandler
 {
     private Transform? _home;
     private Vector3 _homePosition;
@@ -19,9 +19,9 @@ public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEnd
     public bool IsDragging { get; private set; }
 
     /// <summary>Runs when a drag picks the item up.</summary>
-    public CallbackList OnDragDropStart { get; } = new();
+    public CallbackList PickedUp { get; } = new();
     /// <summary>Runs when the item is let go, with the object it was dropped on (null for none).</summary>
-    public CallbackList<SceneObject?> OnDragDropRelease { get; } = new();
+    public CallbackList<SceneObject?> Released { get; } = new();
 
     void IDragStartHandler.OnDragStart(Vector2 moved)
     {
@@ -39,7 +39,7 @@ public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEnd
             }
         if (DragRoot() is { } root && !ReferenceEquals(root, Transform.Parent)) Transform.SetParent(root, true);
         Relayout(_home);
-        OnDragDropStart.Invoke();
+        PickedUp.Invoke();
     }
 
     void IDragHandler.OnDrag(Vector2 delta)
@@ -62,10 +62,10 @@ public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEnd
     /// <summary>Puts the item into the container under <paramref name="surface"/>, or back home.</summary>
     protected virtual void Release(SceneObject? surface)
     {
-        var container = surface?.GetComponentInParent<DragDropContainer>();
+        var container = surface?.GetComponentInParent<DropContainer>();
         if (container is not null && container.IsActiveAndEnabled)
         {
-            var into = container.ReparentTarget ?? container.Transform;
+            var into = container.Holder ?? container.Transform;
             Transform.SetParent(into, true);
             Transform.LocalPosition = Transform.LocalPosition with { Z = 0 };
             Relayout(into);
@@ -77,11 +77,11 @@ public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEnd
             Transform.LocalPosition = _homePosition;
             Relayout(home);
         }
-        OnDragDropRelease.Invoke(surface);
+        Released.Invoke(surface);
     }
 
     private Transform? DragRoot() =>
-        Engine.FindFirst<DragDropRoot>()?.Transform ?? UIRoot.Find(Engine)?.Transform;
+        Engine.FindFirst<DragLayer>()?.Transform ?? UIRoot.Find(Engine)?.Transform;
 
     private static void Relayout(Transform? t)
     {
@@ -90,12 +90,12 @@ public class DragDropItem : Component, IDragStartHandler, IDragHandler, IDragEnd
 }
 
 /// <summary>Where dragged items ride while dragged (put a panel of high depth beside it to draw them on top).</summary>
-public sealed class DragDropRoot : Component
+public sealed class DragLayer : Component
 {
 }
 
-/// <summary>An area that accepts dropped items: they become children of <see cref="ReparentTarget"/> (this object when unset).</summary>
-public sealed class DragDropContainer : Component
+/// <summary>An area that accepts dropped items: they become children of <see cref="Holder"/> (this object when unset).</summary>
+public sealed class DropContainer : Component
 {
-    public Transform? ReparentTarget { get; set; }
+    public Transform? Holder { get; set; }
 }
