@@ -34,8 +34,8 @@ public sealed class TipsView : Component
         if (tipsContent is null || confirmBtn is null || cancelBtn is null)
             throw new InvalidOperationException("the message box lacks TipsLabel, Confirm or Cancel");
         tipsContent.Text = data.content;
-        confirmBtn.OnClick.Add(data.ConfirmHandler);
-        cancelBtn.OnClick.Add(data.CancelHandler);
+        confirmBtn.Clicked.Add(data.ConfirmHandler);
+        cancelBtn.Clicked.Add(data.CancelHandler);
         if (confirmBtnLabel is not null) confirmBtnLabel.Text = data.confirmBtnText;
         if (cancelBtnLabel is not null) cancelBtnLabel.Text = data.cancenlBtnText;
         if (data.confirmEvent is null)
