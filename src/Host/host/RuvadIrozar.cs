@@ -154,6 +154,8 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
     {
         AssetEnvironment.LocalHotfix = () => LocalHotfix.isLocalHotfix;
         AssetEnvironment.ChannelAppName = () => AppData.ChannelData?.AppName;
+        AssetEnvironment.ChannelDataMissing = () =>
+            TipsManager.Instance.Push("VFileNotFound", Localizable.VFileNotFound, QuitApplication, QuitApplication, "", "");
         ResourceManager.RoutineHost = () => RoutineManager.Instance;
     }
 
