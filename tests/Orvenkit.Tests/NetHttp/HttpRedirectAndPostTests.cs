@@ -2,13 +2,14 @@ using System.Text;
 using System.Text.Json;
 using Orvenkit.DevServer;
 using Orvenkit.Engine;
+using Orvenkit.Tests.Net;
 
 namespace Orvenkit.Tests.NetHttp;
 
 [Collection(HttpCollection.Name)]
 public sealed class HttpRedirectAndPostTests : HttpTestBase
 {
-    public HttpRedirectAndPostTests(HttpServerFixture fixture) : base(fixture) { }
+    public HttpRedirectAndPostTests(DevServerFixture fixture) : base(fixture) { }
 
     [Theory]
     [InlineData("redirect/absolute", "text")]
