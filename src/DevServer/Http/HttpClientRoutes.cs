@@ -7,8 +7,8 @@ namespace Orvenkit.DevServer;
 
 /// <summary>
 /// Routes the scripts' HTTP client is tested against: text, bytes as an attachment, any status,
-/// redirects with absolute and relative Location, a slow answer, a body broken after its headers,
-/// and an echo that reports exactly what arrived.
+/// redirects with an absolute, a relative and a rooted Location, a slow answer, a body broken
+/// after its headers, and an echo that reports exactly what arrived.
 /// </summary>
 public static class HttpClientRoutes
 {
@@ -36,22 +36,25 @@ public static class HttpClientRoutes
         group.MapMethods("/redirect/absolute", new[] { "GET", "HEAD" }, (HttpContext context) =>
         {
             var request = context.Request;
-            string path = request.Path.Value!;
-            string group = path[..path.LastIndexOf("/redirect/", StringComparison.Ordinal)];
             context.Response.StatusCode = StatusCodes.Status302Found;
-            context.Response.Headers.Location = request.Scheme + "://" + request.Host + group + "/text";
+            context.Response.Headers.Location = request.Scheme + "://" + request.Host + GroupPath(request) + "/text";
         });
         group.MapMethods("/redirect/relative", new[] { "GET", "HEAD" }, (HttpContext context) =>
         {
             context.Response.StatusCode = StatusCodes.Status302Found;
             context.Response.Headers.Location = "../text";
         });
+        group.MapMethods("/redirect/rooted", new[] { "GET", "HEAD" }, (HttpContext context) =>
+        {
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = GroupPath(context.Request) + "/text";
+        });
         group.MapMethods("/slow", new[] { "GET", "POST", "HEAD" }, async (int? ms, CancellationToken aborted) =>
         {
             await Task.Delay(Math.Clamp(ms ?? 5000, 0, 60_000), aborted);
             return Results.Text("slow", "text/plain");
         });
-        group.MapGet("/broken", async (HttpContext context) =>
+        group.MapMethods("/broken", new[] { "GET", "POST" }, async (HttpContext context) =>
         {
             context.Response.ContentLength = 1000;
             await context.Response.Body.WriteAsync("only a part"u8.ToArray());
@@ -62,5 +65,12 @@ public static class HttpClientRoutes
         });
         group.MapPost("/echo", EchoRoute.Handle);
         return group;
+    }
+
+    // The path of the route group a redirect route sits in, wherever the group is mounted.
+    private static string GroupPath(HttpRequest request)
+    {
+        string path = request.Path.Value!;
+        return path[..path.LastIndexOf("/redirect/", StringComparison.Ordinal)];
     }
 }

@@ -1,3 +1,4 @@
+using Orvenkit.Tests.Net;
 using Tessarin.Net;
 
 namespace Orvenkit.Tests.NetHttp;
@@ -6,7 +7,7 @@ namespace Orvenkit.Tests.NetHttp;
 [Collection(HttpCollection.Name)]
 public sealed class HttpHandOverTests : HttpTestBase
 {
-    public HttpHandOverTests(HttpServerFixture fixture) : base(fixture) { }
+    public HttpHandOverTests(DevServerFixture fixture) : base(fixture) { }
 
     [Theory]
     [InlineData("main thread")]

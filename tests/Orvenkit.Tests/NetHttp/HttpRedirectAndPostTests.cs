@@ -2,17 +2,19 @@ using System.Text;
 using System.Text.Json;
 using Orvenkit.DevServer;
 using Orvenkit.Engine;
+using Orvenkit.Tests.Net;
 
 namespace Orvenkit.Tests.NetHttp;
 
 [Collection(HttpCollection.Name)]
 public sealed class HttpRedirectAndPostTests : HttpTestBase
 {
-    public HttpRedirectAndPostTests(HttpServerFixture fixture) : base(fixture) { }
+    public HttpRedirectAndPostTests(DevServerFixture fixture) : base(fixture) { }
 
     [Theory]
     [InlineData("redirect/absolute", "text")]
     [InlineData("redirect/relative", "text")]
+    [InlineData("redirect/rooted", "text")]
     [InlineData("text", null)]
     [InlineData("status/404", null)]
     public void The_redirect_query_answers_the_location_or_the_address_it_was_given(string path, string? target)
@@ -76,7 +78,7 @@ public sealed class HttpRedirectAndPostTests : HttpTestBase
         var reply = SingleReply();
         Assert.Equal("f", reply.Id);
         using var echo = JsonDocument.Parse(reply.Text);
-        Assert.Equal("application/x-www-form-urlencoded; charset=utf8", echo.RootElement.GetProperty("contentType").GetString());
+        Assert.Equal("application/x-www-form-urlencoded;charset=utf8", echo.RootElement.GetProperty("contentType").GetString());
         Assert.Equal(body, Encoding.UTF8.GetString(echo.RootElement.GetProperty("body").GetBytesFromBase64()));
         Assert.Contains((EngineLogKind.Warning, "StatusCode：200， description:OK"), Log.Lines);
     }
@@ -100,5 +102,15 @@ public sealed class HttpRedirectAndPostTests : HttpTestBase
         var reply = SingleReply();
         Assert.Equal((id, text), (reply.Id, reply.Text));
         Assert.Empty(ErrorHandlerCalls);
+    }
+
+    [Fact]
+    public void The_form_post_of_a_body_that_breaks_after_a_good_status_says_what_broke()
+    {
+        Http.postChinese(Argument("f", "broken"));
+
+        var reply = SingleReply();
+        Assert.Equal("error:f", reply.Id);
+        Assert.StartsWith("HttpClient error : Receiving data failed", reply.Text);
     }
 }

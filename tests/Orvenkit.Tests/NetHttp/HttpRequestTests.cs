@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Orvenkit.DevServer;
 using Orvenkit.Engine;
+using Orvenkit.Tests.Net;
 using Tessarin.Net;
 
 namespace Orvenkit.Tests.NetHttp;
@@ -9,7 +10,7 @@ namespace Orvenkit.Tests.NetHttp;
 [Collection(HttpCollection.Name)]
 public sealed class HttpRequestTests : HttpTestBase
 {
-    public HttpRequestTests(HttpServerFixture fixture) : base(fixture) { }
+    public HttpRequestTests(DevServerFixture fixture) : base(fixture) { }
 
     [Fact]
     public void Get_sends_the_argument_text_after_the_question_mark_as_it_was_escaped()

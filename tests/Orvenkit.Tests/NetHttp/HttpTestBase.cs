@@ -15,7 +15,7 @@ public abstract class HttpTestBase : IDisposable
     // The network runs in real time: each frame sleeps a little, and the limit is generous.
     protected const int FrameLimit = 3000;
 
-    protected HttpTestBase(HttpServerFixture fixture)
+    protected HttpTestBase(DevServerFixture fixture)
     {
         Server = fixture.Server;
         LumtableHttpClient.ResetForTests();

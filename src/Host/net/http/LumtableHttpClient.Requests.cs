@@ -40,6 +40,8 @@ public sealed partial class LumtableHttpClient
         string id = argument.CommandID;
         byte[] body = argument.Args.Count > 0 ? Encoding.UTF8.GetBytes(argument.ArgumentText) : Array.Empty<byte>();
         var request = WebRequest.Post(argument.BaseUrl, body, FormContentType);
+        // As a raw header the type goes out exactly as written, not re-formatted by the header parser.
+        request.SetRequestHeader("Content-Type", FormContentType);
         request.Timeout = FormPostTimeout;
         Start(request, op => OnFormPostDone(id, op), problem => ParkError(id, problem));
     }
@@ -144,7 +146,9 @@ public sealed partial class LumtableHttpClient
         Logger.Warning(string.Format("StatusCode：{0}， description:{1}", op.ResponseCode, description));
         if (op.Error is not null)
         {
-            ParkError(id, description.Length > 0 ? description : op.Error, log: false);
+            // A failed status is told by its reason; a body that broke after a good status by what broke.
+            bool badStatus = op.ResponseCode is < 200 or > 299;
+            ParkError(id, badStatus && description.Length > 0 ? description : op.Error, log: false);
             return;
         }
         bool bytes = op.ResponseHeaders.Keys.Any(k => k.ToUpperInvariant().Contains("CONTENT-DISPOSITION", StringComparison.Ordinal));
@@ -161,7 +165,9 @@ public sealed partial class LumtableHttpClient
         }
         string? location = op.GetResponseHeader("Location");
         if (string.IsNullOrEmpty(location)) return url;
-        if (Uri.TryCreate(location, UriKind.Absolute, out _)) return location;
+        // An address stays as the server wrote it. On Unix a rooted path ("/a", "//host/a") parses as a
+        // file address, so only a non-file absolute address counts as one; the rest resolves against the request.
+        if (Uri.TryCreate(location, UriKind.Absolute, out var absolute) && !absolute.IsFile) return location;
         if (Uri.TryCreate(url, UriKind.Absolute, out var baseUri) && Uri.TryCreate(baseUri, location, out var resolved))
             return resolved.AbsoluteUri;
         Logger.Warning("HttpClient redirect query: Location '" + location + "' of " + url + " is not an address");
