@@ -43,6 +43,7 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
         Engine.Screen.SleepTimeout = -1;
         if (string.IsNullOrEmpty(CommonUtils.FileRootPath)) CommonUtils.FileRootPath = Util.DataPath;
         ConnectAssetLayer();
+        TCP.TcpClient.Settings = HostSettings.Current.Network.ToTransport();
         InitThirdSDK();
         InitGameState();
         if (PersistentDataMgr.GetInt("fixAndroidO", 0) >= 1 && AndroidApiLevel > 25)

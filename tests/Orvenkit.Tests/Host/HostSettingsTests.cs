@@ -37,6 +37,17 @@ public class HostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_connection_limits_come_from_the_file_with_sound_floors()
+    {
+        var shipped = HostSettings.Load(HostSettings.DefaultPath).Network.ToTransport();
+        Assert.Equal((10_000, 5_000, 8L << 20), (shipped.ConnectTimeoutMs, shipped.SendTimeoutMs, shipped.ReceiveQueueLimitBytes));
+
+        var t = HostSettings.Load(Write("""{ "network": { "connectTimeoutSeconds": 2.5, "sendQueueLimitBytes": 10 } }""")).Network.ToTransport();
+        Assert.Equal(2_500, t.ConnectTimeoutMs);
+        Assert.Equal(65536, t.SendQueueLimitBytes); // never below one whole frame
+    }
+
+    [Fact]
     public void Values_of_the_wrong_form_are_warned_about_and_kept()
     {
         var settings = HostSettings.Load(Write("""

@@ -32,6 +32,8 @@ public sealed class HostSettings
 
     [JsonPropertyName("services")] public ServiceIds Services { get; set; } = new();
 
+    [JsonPropertyName("network")] public NetworkSettings Network { get; set; } = new();
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>The settings in use: the default file, read on first use, unless replaced.</summary>
@@ -55,6 +57,7 @@ public sealed class HostSettings
             return new HostSettings();
         }
         settings.Services ??= new ServiceIds();
+        settings.Network ??= new NetworkSettings();
         foreach (string problem in settings.Validate()) Logger.Warning("Host settings " + path + ": " + problem);
         return settings;
     }
