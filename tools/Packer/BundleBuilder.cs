@@ -14,7 +14,7 @@ namespace Orvenkit.Packer;
 /// </summary>
 public static class BundleBuilder
 {
-    public static string InfoBundleFile => ZidirConst.ServerInfoBundleName + AppConst.ExtName;
+    public static string InfoBundleFile => ZidirConst.ServerInfoBundleName + Util.BundleFileEnding;
     public const string ManifestSuffix = ".manifest";
     /// <summary>The text asset of "Info.assetbundle" that lists every bundle of the revision.</summary>
     public const string BundleVersionAsset = "BundleVersion";

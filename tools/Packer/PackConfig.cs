@@ -143,7 +143,7 @@ public sealed partial class PackConfig
         // Names become file names on devices and on the server, and parts of addresses.
         if (!PlainName().IsMatch(name)) throw new PackException($"{where}: the {what} name '{name}' may hold only letters, digits, '_', '-' and '.'");
         if (ReservedNames.Contains(name)) throw new PackException($"{where}: the {what} name '{name}' is kept for the host's own files");
-        if (name.EndsWith(".manifest", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) || name.EndsWith(AppConst.ExtName, StringComparison.OrdinalIgnoreCase))
+        if (name.EndsWith(".manifest", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) || name.EndsWith(Util.BundleFileEnding, StringComparison.OrdinalIgnoreCase))
             throw new PackException($"{where}: the {what} name '{name}' ends like a file the host makes itself");
     }
 

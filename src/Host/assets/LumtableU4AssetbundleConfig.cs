@@ -11,7 +11,7 @@ namespace Tessarin;
 public sealed class LumtableU4AssetbundleConfig : LumtableAssetbundleConfig
 {
     public const string BundleListAsset = "AssetBundles";
-    public const string ManifestBundleName = "AssetBundle";
+    public const string ManifestBundleName = ContentServerLayout.ManifestBundleName;
     public const string ManifestAsset = "AssetBundleManifest";
 
     public BundleManifest mainfest { get; private set; } = new();

@@ -77,7 +77,12 @@ public sealed partial class ResourceManager
 
     private static bool LoadAssetBundle(string bundle, LumtableAssetbundleConfig config)
     {
-        if (loadedAssetbundles.ContainsKey(bundle)) return true;
+        if (loadedAssetbundles.TryGetValue(bundle, out var open))
+        {
+            // Open for good; an asset evicted from the cache comes out of it again.
+            LoadABAssets(bundle, open, config);
+            return true;
+        }
         if (Pending(bundle) is { } waiting)
         {
             // Asked for again before the end-of-frame close: the open handle serves.

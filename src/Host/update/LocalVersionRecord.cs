@@ -34,7 +34,7 @@ public static class LocalVersionRecord
 
     /// <summary>Writes the whole map as UTF-8 JSON, replacing the file in one step.</summary>
     public static void Write(string path, IReadOnlyDictionary<string, string> map) =>
-        UpdateJson.WriteWholeFile(path, JsonSerializer.Serialize(map, UpdateJson.Options));
+        KeyFiles.Write(Path.GetFullPath(path), JsonSerializer.Serialize(map, UpdateJson.Options));
 
     /// <summary>
     /// The first-run record: the packaged script list joined with the packaged bundle list.

@@ -62,7 +62,10 @@ public static partial class Util
     public static string AppContentPath(bool isCommon = false) =>
         isCommon ? AppContentRoot : AppContentRoot + LumtableAppUtil.osDir + "/";
 
-    public static string GetBundleLocalPathByName(string name) => BundleDirectory + BundleName(name) + ".assetbundle";
+    /// <summary>The ending of the host's own bundle files ("Info.assetbundle"); fixed, unlike the scripts' <see cref="Orvenkit.AppConst.ExtName"/> setting.</summary>
+    public const string BundleFileEnding = ".assetbundle";
+
+    public static string GetBundleLocalPathByName(string name) => BundleDirectory + BundleName(name) + BundleFileEnding;
     public static string GetEngineBundleLocalPath(string name) => BundleDirectory + BundleName(name);
     public static string GetEngineBundleStreamingPath(string name) => StreamingBundleDirectory + BundleName(name);
 

@@ -10,11 +10,10 @@ public static class ZipUtils
     /// <summary>The limits every unpack checks.</summary>
     public static ArchiveLimits Limits { get; set; } = new();
 
-    /// <summary>Each unpack failure, as (name "ZipError", message, exception), for the crash reporter.</summary>
-    public static event Action<string, string, Exception>? ErrorReported;
+    private static ArchiveExtractor Extractor() => new(Limits, path => Util.Folders.FreeSpace(path), Report);
 
-    private static ArchiveExtractor Extractor() =>
-        new(Limits, path => Util.Folders.FreeSpace(path), (name, message, e) => ErrorReported?.Invoke(name, message, e));
+    /// <summary>Every unpack failure goes to the crash reports as a handled exception.</summary>
+    private static void Report(string name, string message, Exception e) => CommonUtils.ReportException(name, message, e.ToString());
 
     /// <summary>Unpacks an archive held in memory.</summary>
     public static DecompressReturnCode DecompressFileGZipBytes(byte[]? buffer, string outputDirpath)
@@ -36,7 +35,7 @@ public static class ZipUtils
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Logger.Error($"[ZipUtils] cannot open the archive \"{inputPath}\": {e.Message}");
-            ErrorReported?.Invoke("ZipError", "outputDirPath = " + outputDirPath, e);
+            Report("ZipError", "outputDirPath = " + outputDirPath, e);
             return DecompressReturnCode.FileError;
         }
         using (stream) return Extractor().Extract(stream, outputDirPath);
@@ -53,7 +52,7 @@ public static class ZipUtils
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Logger.Error($"[ZipUtils] cannot list the archives in \"{inputDir}\": {e.Message}");
-            ErrorReported?.Invoke("ZipError", "outputDirPath = " + outputDirPath, e);
+            Report("ZipError", "outputDirPath = " + outputDirPath, e);
             return DecompressReturnCode.FileError;
         }
         Array.Sort(archives, StringComparer.Ordinal);

@@ -248,6 +248,19 @@ public class ResourceManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void AnEvictedAssetOfABaseBundleComesOutOfTheOpenBundle()
+    {
+        WriteBaseAndDependent();
+        var first = ResourceManager.LoadTexture(White);
+        ResourceManager.GCAssets(White);
+        Host.StepSeconds(2.1f);
+
+        Assert.Same(first, ResourceManager.LoadTexture(White));
+        Assert.Equal(1, Opens("common"));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void ReleaseClosesEveryBundleAndEmptiesTheCache()
     {
         WriteBaseAndDependent();

@@ -14,14 +14,14 @@ public class SceneObjectPoolTests : IDisposable
 
     internal sealed class Counter : Component
     {
-        public static int Created;
-        protected internal override void OnCreate() => Created++;
+        public static int Made;
+        protected internal override void OnCreate() => Made++;
     }
 
     public SceneObjectPoolTests()
     {
         _host.Engine.ComponentTypes.Register<Counter>();
-        Counter.Created = 0;
+        Counter.Made = 0;
         _pool = new SceneObject(_host.Engine, "Pool").AddComponent<SceneObjectPool>();
     }
 
@@ -43,7 +43,7 @@ public class SceneObjectPoolTests : IDisposable
         Assert.Equal(3, Children.Count());
         Assert.All(Children, c => Assert.False(c.ActiveSelf));
         // Nothing ran on them yet: they were never active.
-        Assert.Equal(0, Counter.Created);
+        Assert.Equal(0, Counter.Made);
     }
 
     [Fact]

@@ -58,6 +58,24 @@ public sealed class PackedContentLoadTests : AssetTestBase
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(".ab")]
+    public void TheScriptsBundleEndingSettingDoesNotRenameTheHostsOwnBundleFiles(string ending)
+    {
+        var settings = HostSettings.Current;
+        HostSettings.Current = new HostSettings { BundleExtension = ending };
+        try
+        {
+            InstallPackage();
+            Assert.IsType<SceneObject>(ResourceManager.LoadAsync(ZidirConst.LoadingViewPath));
+        }
+        finally
+        {
+            HostSettings.Current = settings;
+        }
+    }
+
     [Fact]
     public void FirstRunGetsTheScriptsTheVersionRecordAndTheLabelTable()
     {

@@ -153,6 +153,6 @@ public sealed class ArchiveRoundTripTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(expected, code);
         Assert.Equal(Path.GetFullPath(_box.PathOf("data/lua")), asked);
         Assert.Equal(expected == DecompressReturnCode.OK, File.Exists(_box.PathOf("data/lua/Main.lua")));
-        Assert.Empty(_box.ZipErrors);
+        Assert.Empty(_box.Crashes);
     }
 }

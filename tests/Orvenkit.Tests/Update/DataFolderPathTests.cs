@@ -35,6 +35,19 @@ public sealed class DataFolderPathTests : IDisposable
         Assert.Equal(_box.PathOf("data/").Replace('\\', '/'), Util.DataPath);
     }
 
+    [Fact]
+    public void WithoutAnEngineTheDataFolderIsThePerUserOne()
+    {
+        Assert.Null(Orvenkit.Engine.GameEngine.Current);
+        string home = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d
+            ? d
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+
+        Util.UseFolders(null);
+
+        Assert.Equal(Path.GetFullPath(home).TrimEnd('/') + "/orvenkit/", Util.DataPath);
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("ui/../../escape")]

@@ -53,9 +53,10 @@ public sealed class HostileArchiveTests : IDisposable
         Assert.Equal("print('old')", File.ReadAllText(_box.PathOf("data/lua/Main.lua")));
         Assert.False(Directory.Exists(_box.PathOf("data/lua/ui")));
         Assert.Empty(Directory.GetDirectories(_box.PathOf("data"), "*unpacking*"));
-        var report = Assert.Single(_box.ZipErrors);
+        var report = Assert.Single(_box.Crashes);
         Assert.Equal("ZipError", report.Name);
         Assert.Equal("outputDirPath = " + _box.PathOf("data/lua"), report.Message);
+        Assert.Contains(logged, report.StackTrace);
         string error = Assert.Single(_box.Errors);
         Assert.Contains("[ZipUtils] unpacking into", error);
         Assert.Contains(logged, error);
@@ -95,7 +96,7 @@ public sealed class HostileArchiveTests : IDisposable
     public void AMissingArchiveFileIsAFileError()
     {
         Assert.Equal(DecompressReturnCode.FileError, ZipUtils.DecompressFileGZip(_box.PathOf("nothing.zip"), _box.PathOf("data/lua")));
-        Assert.Single(_box.ZipErrors);
+        Assert.Single(_box.Crashes);
         Assert.Contains("nothing.zip", Assert.Single(_box.Errors));
     }
 

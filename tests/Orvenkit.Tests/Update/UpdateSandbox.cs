@@ -6,7 +6,7 @@ namespace Orvenkit.Tests.Update;
 
 /// <summary>
 /// A temporary data folder the update code uses for one test: folders with plenty of
-/// reported free space, the log and the "ZipError" reports captured. Undone on dispose.
+/// reported free space, the log and the crash reports captured. Undone on dispose.
 /// </summary>
 public sealed class UpdateSandbox : IDisposable
 {
@@ -20,13 +20,18 @@ public sealed class UpdateSandbox : IDisposable
         };
         Util.UseFolders(Folders);
         EngineLog.Observed += OnLog;
-        ZipUtils.ErrorReported += OnZipError;
+        // Beside the sandbox, so that listings of it show only what the code under test wrote.
+        CommonUtils.CrashReports = _crashLog = new CrashReportLog(Root + ".crash.jsonl");
     }
+
+    private readonly CrashReportLog? _crashesBefore = CommonUtils.CrashReports;
+    private readonly CrashReportLog _crashLog;
 
     public string Root { get; }
     public Folders Folders { get; }
     public List<(EngineLogKind Kind, string Text)> Log { get; } = new();
-    public List<(string Name, string Message, Exception Error)> ZipErrors { get; } = new();
+    /// <summary>The handled exceptions reported to the crash log.</summary>
+    public IReadOnlyList<CrashReport> Crashes => _crashLog.ReadAll();
 
     public IEnumerable<string> Errors => Log.Where(l => l.Kind == EngineLogKind.Error).Select(l => l.Text);
 
@@ -76,15 +81,14 @@ public sealed class UpdateSandbox : IDisposable
         lock (Log) Log.Add((kind, text));
     }
 
-    private void OnZipError(string name, string message, Exception e) => ZipErrors.Add((name, message, e));
-
     public void Dispose()
     {
         EngineLog.Observed -= OnLog;
-        ZipUtils.ErrorReported -= OnZipError;
+        CommonUtils.CrashReports = _crashesBefore;
         ZipUtils.Limits = new ArchiveLimits();
         Util.UseFolders(null);
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        File.Delete(_crashLog.Path);
     }
 }
 
