@@ -44,6 +44,7 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
         if (string.IsNullOrEmpty(CommonUtils.FileRootPath)) CommonUtils.FileRootPath = Util.DataPath;
         ConnectAssetLayer();
         TCP.TcpClient.Settings = HostSettings.Current.Network.ToTransport();
+        ZipUtils.Limits.MaxExpandedBytes = HostSettings.Current.ArchiveMaxExpandedBytes;
         InitThirdSDK();
         InitGameState();
         if (PersistentDataMgr.GetInt("fixAndroidO", 0) >= 1 && AndroidApiLevel > 25)

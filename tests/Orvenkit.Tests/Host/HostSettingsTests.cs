@@ -34,6 +34,7 @@ public class HostSettingsTests : IDisposable
         Assert.Equal(10, ThirdPartyConst.BuglyAppId.Length);
         Assert.Equal(38, ThirdPartyConst.AdMobUnitId.Length);
         Assert.True(settings.DownloadIdleTimeoutSeconds > 0);
+        Assert.Equal(4L << 30, settings.ArchiveMaxExpandedBytes);
     }
 
     [Fact]

@@ -34,6 +34,9 @@ public sealed class HostSettings
 
     [JsonPropertyName("network")] public NetworkSettings Network { get; set; } = new();
 
+    /// <summary>How much one archive may unpack to, so a hostile archive cannot fill the disk.</summary>
+    [JsonPropertyName("archiveMaxExpandedBytes")] public long ArchiveMaxExpandedBytes { get; set; } = 4L << 30;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>The settings in use: the default file, read on first use, unless replaced.</summary>
