@@ -84,7 +84,11 @@ public sealed class SceneObject : EngineObject
         else
         {
             foreach (var c in _components.ToArray())
+            {
                 if (c.EnabledState) Engine.DisableComponent(c);
+                // A disabled component may still run routines; an inactive object runs none.
+                else Engine.Routines.StopAll(c);
+            }
         }
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshActive();
     }

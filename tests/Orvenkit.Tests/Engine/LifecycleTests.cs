@@ -59,6 +59,44 @@ public class LifecycleTests : IDisposable
         }
     }
 
+    private sealed class DestroyAgainOnDestroy : Component
+    {
+        protected internal override void OnDestroy()
+        {
+            Engine.Destroy(SceneObject);
+            Engine.Destroy(SceneObject.Parent);
+        }
+    }
+
+    [Theory]
+    [InlineData("outside a frame")]
+    [InlineData("by a scene load")]
+    [InlineData("inside a frame")]
+    public void ADestroyAskedForFromOnDestroyDoesNotRunTheHooksAgain(string when)
+    {
+        _host.Engine.Scenes.Register("Next", _ => { });
+        var parent = new SceneObject(_host.Engine, "p");
+        var child = new SceneObject(_host.Engine, "c", parent);
+        child.AddComponent<Recorder>();
+        child.AddComponent<DestroyAgainOnDestroy>();
+        _host.Step();
+        Recorder.Log.Clear();
+
+        switch (when)
+        {
+            case "outside a frame": child.Destroy(); break;
+            case "by a scene load": _host.Engine.Scenes.LoadScene("Next"); break;
+            default:
+                new SceneObject(_host.Engine, "killer").AddComponent<DestroyOnUpdate>().Target = child;
+                _host.Step();
+                break;
+        }
+
+        Assert.Equal(new[] { "disable", "destroy" }, Recorder.Log.Where(e => e is "disable" or "destroy"));
+        Assert.False(child.IsAlive);
+        Assert.False(parent.IsAlive);
+    }
+
     [Fact]
     public void InactiveObjectsDelayCreationAndDeactivationDisables()
     {
