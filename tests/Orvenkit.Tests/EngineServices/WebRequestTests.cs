@@ -1,6 +1,7 @@
 using System.Text;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -162,7 +163,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Header_values_with_line_breaks_are_refused()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var request = WebRequest.Get(_server.Url("/text"));
         request.SetRequestHeader("X-Token", "a\r\nInjected: yes");
         request.SetRequestHeader("X-Ok", "fine");
