@@ -124,6 +124,22 @@ public class WebRequestTests : IDisposable
         Assert.Empty(op.Data);
     }
 
+    [Theory]
+    [InlineData("abort")]
+    [InlineData("dispose")]
+    public void Stopping_a_finished_transfer_before_its_hand_over_still_ends_it_as_aborted(string how)
+    {
+        var op = WebRequest.Get(_server.Url("/text")).Send(_host.Engine);
+        Assert.True(HostSteps.WaitReal(() => op.TransferFinished));
+        if (how == "abort") op.Abort();
+        else op.Dispose();
+
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Request aborted", op.Error);
+        Assert.Empty(op.Data);
+    }
+
     [Fact]
     public void Download_progress_follows_the_bytes_received()
     {
