@@ -104,7 +104,8 @@ public sealed class SceneObject : EngineObject
 
     private Component AddComponent(Component c)
     {
-        if (!IsAlive) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        // While it is being destroyed too: its components have been gathered for destruction already.
+        if (!IsAlive || IsDying) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Bind(Engine);
         c.Attach(this);
         _components.Add(c);

@@ -97,6 +97,35 @@ public class LifecycleTests : IDisposable
         Assert.False(parent.IsAlive);
     }
 
+    private sealed class AddsOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void AComponentCannotBeAddedToAnObjectBeingDestroyed()
+    {
+        var o = new SceneObject(_host.Engine, "a");
+        o.AddComponent<AddsOnDestroy>();
+        _host.Step();
+        var errors = new List<string>();
+        void Seen(EngineLogKind k, string s) { if (k == EngineLogKind.Error) errors.Add(s); }
+        EngineLog.Observed += Seen;
+        try
+        {
+            o.Destroy();
+            _host.StepFrames(2);
+        }
+        finally
+        {
+            EngineLog.Observed -= Seen;
+        }
+
+        Assert.DoesNotContain("update", Recorder.Log);
+        Assert.Empty(_host.Engine.FindAll<Recorder>());
+        Assert.Contains(errors, e => e.Contains("cannot add a component to destroyed object 'a'"));
+    }
+
     [Fact]
     public void InactiveObjectsDelayCreationAndDeactivationDisables()
     {
