@@ -161,6 +161,7 @@ public class FrameLoopTests : IDisposable
 
     [Theory]
     [InlineData("started from OnDestroy")]
+    [InlineData("whose object is destroyed mid-wait")]
     [InlineData("on a disabled component whose object is made inactive")]
     public void NoRoutineRunsOnADestroyedComponentOrAnInactiveObject(string how)
     {
@@ -170,6 +171,12 @@ public class FrameLoopTests : IDisposable
         if (how == "started from OnDestroy")
         {
             c.StartInOnDestroy = true;
+            o.Destroy();
+        }
+        else if (how == "whose object is destroyed mid-wait")
+        {
+            c.StartRoutine(c.Forever());
+            _host.Step();
             o.Destroy();
         }
         else
