@@ -31,11 +31,14 @@ public static class Program
         }
 
         string? dataRoot = options.DataRoot is null ? null : Path.GetFullPath(options.DataRoot);
+        // Opened before the engine, which takes its output, and closed after it.
+        using var audio = AudioDevice.Open();
         using var engine = new GameEngine(new EngineOptions
         {
             Folders = Folders.ForUser(AppName, dataRoot, AppContext.BaseDirectory),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            AudioOutput = audio.Output,
         });
         return WindowLoop.Run(engine, options, e =>
         {

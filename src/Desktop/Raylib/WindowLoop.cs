@@ -27,7 +27,6 @@ public static class WindowLoop
         {
             // Escape is the game's back key, not a way out.
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-            using var audio = AudioDevice.Open();
             using var backend = new RaylibRenderBackend();
             engine.Renderer = backend;
             engine.Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());

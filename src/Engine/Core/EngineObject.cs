@@ -17,6 +17,9 @@ public abstract class EngineObject
     /// <summary>Destruction was asked for and happens at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Its destroyed hooks are running; a destroy asked for from them is not run a second time.</summary>
+    internal bool IsDying;
+
     internal void Bind(GameEngine engine)
     {
         _engine = engine;

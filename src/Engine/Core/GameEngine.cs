@@ -244,7 +244,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Destroys at once: disabled, destroyed hooks, then dead.</summary>
     public void DestroyNow(EngineObject target)
     {
-        if (!target.IsAlive) return;
+        if (!target.IsAlive || target.IsDying) return;
         switch (target)
         {
             case SceneObject o:
@@ -261,6 +261,8 @@ public sealed partial class GameEngine : IDisposable
 
     private void DestroyTree(SceneObject o)
     {
+        if (o.IsDying) return;
+        o.IsDying = true;
         foreach (var c in o.Components.ToArray())
             if (c is not Transform) KillComponent(c);
         foreach (var child in o.Transform.ChildList.ToArray()) DestroyTree(child.SceneObject);
@@ -270,11 +272,13 @@ public sealed partial class GameEngine : IDisposable
 
     private void KillComponent(Component c)
     {
-        if (!c.IsAlive) return;
+        if (!c.IsAlive || c.IsDying) return;
+        c.IsDying = true;
         if (c.EnabledState) DisableComponent(c);
-        Routines.StopAll(c);
         if (c.Created) Guard(c, "OnDestroy", c.OnDestroy);
         c.IsAlive = false;
+        // After the hook, so a routine it started does not outlive the component.
+        Routines.StopAll(c);
         _live.Remove(c);
     }
 

@@ -84,7 +84,11 @@ public sealed class SceneObject : EngineObject
         else
         {
             foreach (var c in _components.ToArray())
+            {
                 if (c.EnabledState) Engine.DisableComponent(c);
+                // A disabled component may still run routines; an inactive object runs none.
+                else Engine.Routines.StopAll(c);
+            }
         }
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshActive();
     }
@@ -100,7 +104,8 @@ public sealed class SceneObject : EngineObject
 
     private Component AddComponent(Component c)
     {
-        if (!IsAlive) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        // While it is being destroyed too: its components have been gathered for destruction already.
+        if (!IsAlive || IsDying) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Bind(Engine);
         c.Attach(this);
         _components.Add(c);

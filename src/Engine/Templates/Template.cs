@@ -36,6 +36,11 @@ public sealed class Template
         {
             throw new TemplateFormatException($"template '{name}' is not valid JSON: {e.Message}", e);
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A field of the wrong kind, such as "active": "yes" or "layer": 1.5.
+            throw new TemplateFormatException($"template '{name}': a field has a value of the wrong kind: {e.Message}", e);
+        }
     }
 
     public static Template Load(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));

@@ -136,6 +136,8 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
     private void Finish(Outcome o)
     {
         if (IsDone) return;
+        // Aborted after the transfer ended but before the hand-over: still an abort, without a body.
+        if (_aborted && o.Error is null) o = new Outcome { Error = "Request aborted" };
         _engine.UntrackWebRequest(this);
         ResponseCode = o.Code;
         ResponseHeaders = o.Headers ?? NoHeaders;

@@ -23,9 +23,9 @@ internal static class KeyFiles
             Logger.Error(caller + ": the data folder is not set, \"" + fileName + "\" ignored");
             return null;
         }
-        if (string.IsNullOrEmpty(fileName) || Path.IsPathRooted(fileName))
+        if (string.IsNullOrEmpty(fileName) || Path.IsPathRooted(fileName) || fileName.Contains('\0'))
         {
-            Logger.Error(caller + ": file name \"" + fileName + "\" refused, it must be relative to the data folder");
+            Logger.Error(caller + ": file name \"" + fileName?.Replace("\0", "\\0") + "\" refused, it must be a relative path inside the data folder");
             return null;
         }
         string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;

@@ -149,6 +149,7 @@ public sealed class CommonUtilsTests : IDisposable
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
     [InlineData("/tmp/outside.txt")]
+    [InlineData("outside.txt\0.json")]
     public void Names_that_leave_the_data_folder_are_refused(string fileName)
     {
         using var capture = new LogCapture();

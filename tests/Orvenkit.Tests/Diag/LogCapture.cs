@@ -2,12 +2,21 @@ using Orvenkit.Engine;
 
 namespace Orvenkit.Tests.Diag;
 
-/// <summary>Records every platform log line while alive.</summary>
+/// <summary>Records every platform log line while alive; <c>quiet</c> also keeps them off the console meanwhile.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly List<(EngineLogKind Kind, string Text)> lines = new();
+    private readonly bool? wasEnabled;
 
-    public LogCapture() => EngineLog.Observed += OnLine;
+    public LogCapture(bool quiet = false)
+    {
+        if (quiet)
+        {
+            wasEnabled = EngineLog.Enabled;
+            EngineLog.Enabled = false;
+        }
+        EngineLog.Observed += OnLine;
+    }
 
     public IReadOnlyList<(EngineLogKind Kind, string Text)> Lines
     {
@@ -22,5 +31,9 @@ internal sealed class LogCapture : IDisposable
         lock (lines) lines.Add((kind, text));
     }
 
-    public void Dispose() => EngineLog.Observed -= OnLine;
+    public void Dispose()
+    {
+        EngineLog.Observed -= OnLine;
+        if (wasEnabled is { } enabled) EngineLog.Enabled = enabled;
+    }
 }

@@ -140,4 +140,54 @@ public class FrameLoopTests : IDisposable
         r.SceneObject.SetActive(false);
         Assert.Equal(0, _host.Engine.Routines.Count);
     }
+
+    private sealed class Looper : Component
+    {
+        public int Ticks;
+        public bool StartInOnDestroy;
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+        protected internal override void OnDestroy()
+        {
+            if (StartInOnDestroy) StartRoutine(Forever());
+        }
+    }
+
+    [Theory]
+    [InlineData("started from OnDestroy")]
+    [InlineData("whose object is destroyed mid-wait")]
+    [InlineData("on a disabled component whose object is made inactive")]
+    public void NoRoutineRunsOnADestroyedComponentOrAnInactiveObject(string how)
+    {
+        var o = new SceneObject(_host.Engine, "o");
+        var c = o.AddComponent<Looper>();
+        _host.Step();
+        if (how == "started from OnDestroy")
+        {
+            c.StartInOnDestroy = true;
+            o.Destroy();
+        }
+        else if (how == "whose object is destroyed mid-wait")
+        {
+            c.StartRoutine(c.Forever());
+            _host.Step();
+            o.Destroy();
+        }
+        else
+        {
+            c.Enabled = false;
+            c.StartRoutine(c.Forever());
+            o.SetActive(false);
+        }
+        int ticks = c.Ticks;
+        _host.StepFrames(3);
+        Assert.Equal(ticks, c.Ticks);
+        Assert.Equal(0, _host.Engine.Routines.Count);
+    }
 }

@@ -59,6 +59,73 @@ public class LifecycleTests : IDisposable
         }
     }
 
+    private sealed class DestroyAgainOnDestroy : Component
+    {
+        protected internal override void OnDestroy()
+        {
+            Engine.Destroy(SceneObject);
+            Engine.Destroy(SceneObject.Parent);
+        }
+    }
+
+    [Theory]
+    [InlineData("outside a frame")]
+    [InlineData("by a scene load")]
+    [InlineData("inside a frame")]
+    public void ADestroyAskedForFromOnDestroyDoesNotRunTheHooksAgain(string when)
+    {
+        _host.Engine.Scenes.Register("Next", _ => { });
+        var parent = new SceneObject(_host.Engine, "p");
+        var child = new SceneObject(_host.Engine, "c", parent);
+        child.AddComponent<Recorder>();
+        child.AddComponent<DestroyAgainOnDestroy>();
+        _host.Step();
+        Recorder.Log.Clear();
+
+        switch (when)
+        {
+            case "outside a frame": child.Destroy(); break;
+            case "by a scene load": _host.Engine.Scenes.LoadScene("Next"); break;
+            default:
+                new SceneObject(_host.Engine, "killer").AddComponent<DestroyOnUpdate>().Target = child;
+                _host.Step();
+                break;
+        }
+
+        Assert.Equal(new[] { "disable", "destroy" }, Recorder.Log.Where(e => e is "disable" or "destroy"));
+        Assert.False(child.IsAlive);
+        Assert.False(parent.IsAlive);
+    }
+
+    private sealed class AddsOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void AComponentCannotBeAddedToAnObjectBeingDestroyed()
+    {
+        var o = new SceneObject(_host.Engine, "a");
+        o.AddComponent<AddsOnDestroy>();
+        _host.Step();
+        var errors = new List<string>();
+        void Seen(EngineLogKind k, string s) { if (k == EngineLogKind.Error) errors.Add(s); }
+        EngineLog.Observed += Seen;
+        try
+        {
+            o.Destroy();
+            _host.StepFrames(2);
+        }
+        finally
+        {
+            EngineLog.Observed -= Seen;
+        }
+
+        Assert.DoesNotContain("update", Recorder.Log);
+        Assert.Empty(_host.Engine.FindAll<Recorder>());
+        Assert.Contains(errors, e => e.Contains("cannot add a component to destroyed object 'a'"));
+    }
+
     [Fact]
     public void InactiveObjectsDelayCreationAndDeactivationDisables()
     {

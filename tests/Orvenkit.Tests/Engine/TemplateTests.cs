@@ -59,6 +59,9 @@ public class TemplateTests : IDisposable
     [InlineData("{ \"name\": \"x\", \"bogus\": 1 }", "unknown field 'bogus'")]
     [InlineData("{ \"components\": [ { \"Size\": 1 } ] }", "needs a \"type\"")]
     [InlineData("{ \"layer\": 40 }", "not 0 to 31")]
+    [InlineData("{ \"active\": \"yes\" }", "wrong kind")]
+    [InlineData("{ \"layer\": 1.5 }", "wrong kind")]
+    [InlineData("{ \"components\": 5 }", "wrong kind")]
     public void MalformedTemplatesAreRefusedWithAClearMessage(string json, string message)
     {
         var e = Assert.Throws<TemplateFormatException>(() => Template.Parse(json, "bad"));

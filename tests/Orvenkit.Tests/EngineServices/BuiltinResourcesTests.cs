@@ -1,5 +1,6 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -82,7 +83,7 @@ public class BuiltinResourcesTests
         Directory.CreateDirectory(root.Data);
         File.WriteAllText(Path.Combine(root.Data, "preferences.txt"), "outside");
         using var host = new HeadlessHost(root.Path);
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
 
         Assert.Null(host.Engine.Resources.LoadTexture(path));
         Assert.Null(host.Engine.Resources.LoadText(path));

@@ -1,5 +1,6 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -59,7 +60,7 @@ public class MicrophoneTests
     {
         var mic = new SampleBufferMicrophone(Ramp(10), 16000, "Desk mic", minFrequency: 0, maxFrequency: 8000);
         using var host = new HeadlessHost(configure: o => o.Microphone = mic);
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         mic.GetDeviceCaps("Desk mic", out int min, out int max);
         Assert.Equal((0, 8000), (min, max));
         Assert.Equal(8000, mic.Start("Desk mic", false, 2, 16000)!.Frequency);

@@ -1,5 +1,6 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -66,7 +67,7 @@ public class PreferencesTests
         using var root = new TempRoot();
         Directory.CreateDirectory(root.Data);
         File.WriteAllText(PrefsFile(root), content);
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
 
         using (var host = new HeadlessHost(root.Path))
         {

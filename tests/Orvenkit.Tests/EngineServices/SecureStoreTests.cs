@@ -1,5 +1,6 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -17,7 +18,7 @@ public class SecureStoreTests
     public void Secrets_live_in_an_owner_only_file_apart_from_preferences_and_the_log()
     {
         using var root = new TempRoot();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         using (var host = new HeadlessHost(root.Path))
         {
             host.Engine.SecureStore.Set("Password", Secret);
@@ -49,7 +50,7 @@ public class SecureStoreTests
         File.WriteAllText(file, "{\"Password\":\"" + Secret + "\"}");
         File.SetUnixFileMode(file, OwnerFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         File.SetUnixFileMode(Path.GetDirectoryName(file)!, OwnerFolder | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
 
         using var host = new HeadlessHost(root.Path);
         Assert.Equal(Secret, host.Engine.SecureStore.Get("Password"));

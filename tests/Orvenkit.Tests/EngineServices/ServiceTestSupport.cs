@@ -4,39 +4,6 @@ using Orvenkit.Engine.Headless;
 
 namespace Orvenkit.Tests.EngineServices;
 
-/// <summary>Collects engine log lines while alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(EngineLogKind Kind, string Text)> _lines = new();
-    private readonly bool _wasEnabled;
-
-    public LogCapture()
-    {
-        _wasEnabled = EngineLog.Enabled;
-        EngineLog.Enabled = false;
-        EngineLog.Observed += OnLine;
-    }
-
-    public IReadOnlyList<(EngineLogKind Kind, string Text)> Lines
-    {
-        get { lock (_lines) return _lines.ToArray(); }
-    }
-
-    public bool Has(EngineLogKind kind, string fragment) =>
-        Lines.Any(l => l.Kind == kind && l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLine(EngineLogKind kind, string text)
-    {
-        lock (_lines) _lines.Add((kind, text));
-    }
-
-    public void Dispose()
-    {
-        EngineLog.Observed -= OnLine;
-        EngineLog.Enabled = _wasEnabled;
-    }
-}
-
 /// <summary>A temporary folder that outlives several hosts (for restarts), removed at the end.</summary>
 internal sealed class TempRoot : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.Text;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
+using Orvenkit.Tests.Diag;
 
 namespace Orvenkit.Tests.EngineServices;
 
@@ -123,6 +124,22 @@ public class WebRequestTests : IDisposable
         Assert.Empty(op.Data);
     }
 
+    [Theory]
+    [InlineData("abort")]
+    [InlineData("dispose")]
+    public void Stopping_a_finished_transfer_before_its_hand_over_still_ends_it_as_aborted(string how)
+    {
+        var op = WebRequest.Get(_server.Url("/text")).Send(_host.Engine);
+        Assert.True(HostSteps.WaitReal(() => op.TransferFinished));
+        if (how == "abort") op.Abort();
+        else op.Dispose();
+
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Request aborted", op.Error);
+        Assert.Empty(op.Data);
+    }
+
     [Fact]
     public void Download_progress_follows_the_bytes_received()
     {
@@ -162,7 +179,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Header_values_with_line_breaks_are_refused()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var request = WebRequest.Get(_server.Url("/text"));
         request.SetRequestHeader("X-Token", "a\r\nInjected: yes");
         request.SetRequestHeader("X-Ok", "fine");
