@@ -144,6 +144,24 @@ public class TipsQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_message_box_asset_without_its_buttons_gives_way_to_the_plain_box()
+    {
+        _s.AddTemplate(ZidirConst.TipsViewPath, """
+            { "name": "LocalTipsPanel", "components": [ { "type": "TipsView" } ],
+              "children": [ { "name": "TipsLabel", "components": [ { "type": "Label", "Text": "" } ] } ] }
+            """);
+
+        var tip = Tips.Push("InitFaild", "Run:" + Localizable.InitFaild, Record("quit"), Record("quit"), "", "");
+
+        Assert.True(tip.IsFallback);
+        Assert.Equal(TipsState.Showing, tip.state);
+        var box = Assert.Single(Boxes);
+        Assert.Equal(TipsFallbackBox.Name, box.SceneObject.Name);
+        HostUIInput.Click(box, "Confirm");
+        Assert.Equal(new[] { "quit" }, _ran);
+    }
+
+    [Fact]
     public void The_box_sits_on_the_ui_root_above_other_panels()
     {
         var loading = StartupScreens.BuildMainScene(_s.Engine)!;
