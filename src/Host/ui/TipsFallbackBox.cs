@@ -22,11 +22,11 @@ public static class TipsFallbackBox
 
     private static Font? s_systemFont;
 
-    /// <summary>A standard UI root, for a message box that must appear before any root exists.</summary>
+    /// <summary>A UI root for a message box that must appear before the host's root exists: one made earlier, else a standard one.</summary>
     public static SceneObject MakeRoot()
     {
         var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
-        return UIRoot.CreateStandard(engine).SceneObject;
+        return (UIRoot.Find(engine) ?? UIRoot.CreateStandard(engine)).SceneObject;
     }
 
     public static SceneObject Build(SceneObject parent)
