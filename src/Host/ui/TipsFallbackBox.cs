@@ -58,14 +58,7 @@ public static class TipsFallbackBox
         foreach (var name in UIAssets.FontNames)
             if (UIAssets.FindFont(name) is { } any) return any;
         if (s_systemFont is not null) return s_systemFont;
-        Font? first = null, last = null;
-        foreach (var path in SystemFaces)
-        {
-            if (!File.Exists(path) || Font.Load(path) is not { } face) continue;
-            if (first is null) first = face;
-            else last!.Fallback = face;
-            last = face;
-        }
+        var first = HostUIAssets.ChainFaces(SystemFaces.Select(path => (path, 0)), "TipsFallback");
         if (first is null) Logger.Error("the plain message box found no font; its texts will not show");
         return s_systemFont = first;
     }
