@@ -9,6 +9,7 @@ public static class LumtableDelegates
     public delegate void ObjectDelegate(string id, object args);
     public delegate void BoolSceneObjectDelegate(string id, bool arg, SceneObject go);
     public delegate void SceneObjectDelegate(string id, SceneObject go);
+    public delegate void SpringDirectionDelegate(string id, Orvenkit.Engine.UI.SpringDirection direction);
     public delegate void UISceneObject2Handle(string id, SceneObject a, SceneObject b);
     public delegate void UIHandleMulti(int id, object[] args);
     public delegate void UIObjectHandle(int id, object arg);

@@ -63,6 +63,14 @@ public static class HostUIAssets
             Logger.Error("font " + name + ": " + file + " cannot be read: " + e.Message);
             return null;
         }
+        var first = ChainFaces(faces, name);
+        if (first is null) Logger.Error("font " + name + ": none of its faces could be opened (" + string.Join(", ", faces.Select(f => f.path)) + ")");
+        return first;
+    }
+
+    /// <summary>The faces that exist and open, each standing behind the one before it for the characters it lacks; null when none opens.</summary>
+    public static Font? ChainFaces(IEnumerable<(string path, int index)> faces, string name)
+    {
         Font? first = null, last = null;
         foreach (var (path, index) in faces)
         {
@@ -73,7 +81,6 @@ public static class HostUIAssets
             else last!.Fallback = face;
             last = face;
         }
-        if (first is null) Logger.Error("font " + name + ": none of its faces could be opened (" + string.Join(", ", faces.Select(f => f.path)) + ")");
         return first;
     }
 

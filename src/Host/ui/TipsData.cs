@@ -46,7 +46,8 @@ public sealed class TipsData
             var root = HostUIEnvironment.UIRoot();
             go = root is null ? null : HostUIEnvironment.InstantiateBuiltin(ZidirConst.TipsViewPath, "", root);
             view = go?.GetComponent<TipsView>();
-            if (view is null)
+            // A box whose asset lacks its buttons could not be answered: it is treated as missing.
+            if (view is null || !view.HasWidgets)
             {
                 Logger.Error("TipsData.Show(" + id + "): the message box " + ZidirConst.TipsViewPath + " could not be made; showing a plain one");
                 if (go is not null) go.Destroy();

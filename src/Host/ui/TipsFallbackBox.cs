@@ -22,11 +22,11 @@ public static class TipsFallbackBox
 
     private static Font? s_systemFont;
 
-    /// <summary>A standard UI root, for a message box that must appear before any root exists.</summary>
+    /// <summary>A UI root for a message box that must appear before the host's root exists: one made earlier, else a standard one.</summary>
     public static SceneObject MakeRoot()
     {
         var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
-        return UIRoot.CreateStandard(engine).SceneObject;
+        return (UIRoot.Find(engine) ?? UIRoot.CreateStandard(engine)).SceneObject;
     }
 
     public static SceneObject Build(SceneObject parent)
@@ -58,14 +58,7 @@ public static class TipsFallbackBox
         foreach (var name in UIAssets.FontNames)
             if (UIAssets.FindFont(name) is { } any) return any;
         if (s_systemFont is not null) return s_systemFont;
-        Font? first = null, last = null;
-        foreach (var path in SystemFaces)
-        {
-            if (!File.Exists(path) || Font.Load(path) is not { } face) continue;
-            if (first is null) first = face;
-            else last!.Fallback = face;
-            last = face;
-        }
+        var first = HostUIAssets.ChainFaces(SystemFaces.Select(path => (path, 0)), "TipsFallback");
         if (first is null) Logger.Error("the plain message box found no font; its texts will not show");
         return s_systemFont = first;
     }

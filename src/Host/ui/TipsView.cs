@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvenkit.Engine;
 using Orvenkit.Engine.UI;
 
@@ -28,10 +29,14 @@ public sealed class TipsView : Component
         title = Find("Title")?.GetComponent<Label>();
     }
 
+    /// <summary>Whether the box has the message label and both buttons it needs.</summary>
+    [MemberNotNullWhen(true, nameof(tipsContent), nameof(confirmBtn), nameof(cancelBtn))]
+    public bool HasWidgets => tipsContent is not null && confirmBtn is not null && cancelBtn is not null;
+
     /// <summary>Shows the box's texts and wires its buttons; without a confirm action only a centred confirm button remains.</summary>
     public void Init(TipsData data)
     {
-        if (tipsContent is null || confirmBtn is null || cancelBtn is null)
+        if (!HasWidgets)
             throw new InvalidOperationException("the message box lacks TipsLabel, Confirm or Cancel");
         tipsContent.Text = data.content;
         confirmBtn.Clicked.Add(data.ConfirmHandler);

@@ -144,6 +144,38 @@ public class TipsQueueTests : IDisposable
     }
 
     [Fact]
+    public void Plain_boxes_in_a_row_without_any_ui_root_share_the_one_they_made()
+    {
+        File.Delete(Path.Combine(_s.Engine.Resources.Root, ZidirConst.TipsViewPath + ".template"));
+        File.Delete(Path.Combine(_s.Engine.Resources.Root, "UI/UIRoot.template"));
+        Tips.Push("AError", "first", Record("a"), null, "", "");
+        Tips.Push("AError", "second", Record("b"), null, "", "");
+
+        HostUIInput.Click(Assert.Single(Boxes), "Confirm");
+
+        Assert.Equal("second", Text(Assert.Single(Boxes), "TipsLabel"));
+        Assert.Single(_s.Engine.FindAll<UIRoot>());
+    }
+
+    [Fact]
+    public void A_message_box_asset_without_its_buttons_gives_way_to_the_plain_box()
+    {
+        _s.AddTemplate(ZidirConst.TipsViewPath, """
+            { "name": "LocalTipsPanel", "components": [ { "type": "TipsView" } ],
+              "children": [ { "name": "TipsLabel", "components": [ { "type": "Label", "Text": "" } ] } ] }
+            """);
+
+        var tip = Tips.Push("InitFaild", "Run:" + Localizable.InitFaild, Record("quit"), Record("quit"), "", "");
+
+        Assert.True(tip.IsFallback);
+        Assert.Equal(TipsState.Showing, tip.state);
+        var box = Assert.Single(Boxes);
+        Assert.Equal(TipsFallbackBox.Name, box.SceneObject.Name);
+        HostUIInput.Click(box, "Confirm");
+        Assert.Equal(new[] { "quit" }, _ran);
+    }
+
+    [Fact]
     public void The_box_sits_on_the_ui_root_above_other_panels()
     {
         var loading = StartupScreens.BuildMainScene(_s.Engine)!;
