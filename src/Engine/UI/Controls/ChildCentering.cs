@@ -12,6 +12,8 @@ public class ChildCentering : Component
 {
     private ScrollView? _view;
     private PanelSpring? _spring;
+    // The arrival this centring waits for; a centring cut short leaves none behind.
+    private CallbackList.Entry? _arrival;
 
     public float SpringStrength { get; set; } = 8f;
     /// <summary>Drag distance (panel units) that turns a page even when the nearest item is still the centred one; 0 never.</summary>
@@ -34,6 +36,7 @@ public class ChildCentering : Component
 
     protected internal override void OnDisable()
     {
+        ForgetArrival();
         if (_view is not null && ReferenceEquals(_view.Centering, this)) _view.Centering = null;
         _view = null;
     }
@@ -86,13 +89,24 @@ public class ChildCentering : Component
         if (!_view.CanMoveVertically) offset.Y = 0;
         _view.StopMotion();
         var goal = pt.LocalPosition + Vector3.TransformNormal(offset, pt.LocalMatrix);
+        ForgetArrival();
         _spring = PanelSpring.Begin(panel.SceneObject, goal, SpringStrength);
-        _spring.Finished.Add(OnArrived, oneShot: true);
+        _arrival = _spring.Finished.Add(OnArrived, oneShot: true);
         Current = target.SceneObject;
         Centred.Invoke(target.SceneObject);
     }
 
-    private void OnArrived() => Finished.Invoke();
+    private void OnArrived()
+    {
+        _arrival = null;
+        Finished.Invoke();
+    }
+
+    private void ForgetArrival()
+    {
+        if (_arrival is not null) _spring?.Finished.Remove(_arrival);
+        _arrival = null;
+    }
 
     private static Vector3 ClipCentreWorld(Panel panel)
     {
