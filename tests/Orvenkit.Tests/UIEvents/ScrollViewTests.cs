@@ -151,4 +151,32 @@ public class ScrollViewTests
         c.Settle();
         Assert.InRange(c.Offset - before, 55, 60.5);
     }
+
+    [Fact]
+    public void An_empty_view_stays_where_it_is_until_content_comes()
+    {
+        using var s = new PointerScene();
+        var panel = s.UI.AddPanel("view", 1);
+        panel.Clipping = PanelClipping.Rectangle;
+        panel.ClipRegion = new Vector4(0, 0, 200, 200);
+        var view = panel.SceneObject.AddComponent<ScrollView>();
+        view.Movement = ScrollMovement.Vertical;
+        var notices = new List<string>();
+        view.SpringingBack.Add(d => notices.Add($"spring {d}"));
+        view.StoppedMoving.Add(() => notices.Add("stopped"));
+        s.Step(60);
+
+        // Nothing to keep inside: no spring, no motion (a list waiting for its items).
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Equal(Vector2.Zero, panel.ClipOffset);
+        Assert.False(view.IsMoving);
+        Assert.Empty(notices);
+
+        // Items that come later start at the window's top, where they were put.
+        var item = s.Hit("item", 0, 0, 100, 200, 50, panel.SceneObject);
+        item.Pivot = Pivot.Top;
+        s.Step(30);
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Empty(notices);
+    }
 }

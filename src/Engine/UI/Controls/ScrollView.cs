@@ -81,9 +81,16 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
         }
     }
 
-    /// <summary>Measures the content; an empty view has an empty rectangle at its centre.</summary>
-    protected virtual Vector4 MeasureContent() =>
-        PanelMotion.Rect(Transform, Transform) ?? (Panel is { } p ? new Vector4(p.FinalClipRegion.X, p.FinalClipRegion.Y, p.FinalClipRegion.X, p.FinalClipRegion.Y) : default);
+    /// <summary>
+    /// Measures the content. An empty view has an empty rectangle at the window's top-left corner,
+    /// where content starts, so there is nothing to pull inside and the view stays where it is.
+    /// </summary>
+    protected virtual Vector4 MeasureContent()
+    {
+        if (PanelMotion.Rect(Transform, Transform) is { } content) return content;
+        var v = ViewRect;
+        return new Vector4(v.X, v.W, v.X, v.W);
+    }
 
     /// <summary>Measure again now (the content was moved or changed this frame).</summary>
     public void RemeasureContent() => _boundsValid = false;
