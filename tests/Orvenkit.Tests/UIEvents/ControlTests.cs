@@ -229,4 +229,20 @@ public class ControlTests
         Assert.Single(log, "finished");
         Assert.Equal(2, log.Count(l => l.StartsWith("center ")));
     }
+
+    [Fact]
+    public void A_centring_whose_spring_is_sent_elsewhere_does_not_report_its_end()
+    {
+        using var s = new PointerScene();
+        var log = new List<string>();
+        var (panel, _) = CentredRow(s, log);
+
+        s.Drag(new Vector2(100, 0), new Vector2(-100, 0), 4);
+        // The view's own spring back takes the same spring over before the centring arrives.
+        var spring = PanelSpring.Begin(panel.SceneObject, Vector3.Zero, 13f);
+        spring.Finished.Add(() => log.Add("spring arrived"));
+        Assert.True(s.UI.Host.StepUntil(() => log.Contains("spring arrived")), "the spring did not arrive");
+
+        Assert.Equal(["center item3", "spring arrived"], log);
+    }
 }

@@ -14,6 +14,7 @@ public class ChildCentering : Component
     private PanelSpring? _spring;
     // The arrival this centring waits for; a centring cut short leaves none behind.
     private CallbackList.Entry? _arrival;
+    private Vector3 _goal;
 
     public float SpringStrength { get; set; } = 8f;
     /// <summary>Drag distance (panel units) that turns a page even when the nearest item is still the centred one; 0 never.</summary>
@@ -91,6 +92,7 @@ public class ChildCentering : Component
         var goal = pt.LocalPosition + Vector3.TransformNormal(offset, pt.LocalMatrix);
         ForgetArrival();
         _spring = PanelSpring.Begin(panel.SceneObject, goal, SpringStrength);
+        _goal = goal;
         _arrival = _spring.Finished.Add(OnArrived, oneShot: true);
         Current = target.SceneObject;
         Centred.Invoke(target.SceneObject);
@@ -99,6 +101,8 @@ public class ChildCentering : Component
     private void OnArrived()
     {
         _arrival = null;
+        // The spring may have been sent elsewhere since (a scroll view's spring back): not this centring's end.
+        if (_spring is null || _spring.Target != _goal) return;
         Finished.Invoke();
     }
 
