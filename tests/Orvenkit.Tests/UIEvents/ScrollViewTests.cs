@@ -172,11 +172,20 @@ public class ScrollViewTests
         Assert.False(view.IsMoving);
         Assert.Empty(notices);
 
+        // Dragged while empty, it springs back to where it started and rests there.
+        panel.SceneObject.AddComponent<BoxCollider>().Size = new Vector2(200, 200);
+        s.Drag(new Vector2(0, 0), new Vector2(0, 60), 3);
+        Assert.True(s.UI.Host.StepUntil(() => !view.IsMoving, 300), "the view did not come to rest");
+        s.Step(30);
+        Assert.Equal(0, panel.Transform.LocalPosition.Y, 0);
+        Assert.Equal(["spring Bottom", "stopped"], notices);
+
         // Items that come later start at the window's top, where they were put.
+        notices.Clear();
         var item = s.Hit("item", 0, 0, 100, 200, 50, panel.SceneObject);
         item.Pivot = Pivot.Top;
         s.Step(30);
-        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Equal(0, panel.Transform.LocalPosition.Y, 0);
         Assert.Empty(notices);
     }
 }

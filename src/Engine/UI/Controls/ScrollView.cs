@@ -82,14 +82,15 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
     }
 
     /// <summary>
-    /// Measures the content. An empty view has an empty rectangle at the window's top-left corner,
-    /// where content starts, so there is nothing to pull inside and the view stays where it is.
+    /// Measures the content. An empty view has an empty rectangle where content would start: the
+    /// top-left corner of the window as it is unscrolled, so it rests there instead of springing on.
     /// </summary>
     protected virtual Vector4 MeasureContent()
     {
         if (PanelMotion.Rect(Transform, Transform) is { } content) return content;
         var v = ViewRect;
-        return new Vector4(v.X, v.W, v.X, v.W);
+        var scrolled = Panel?.ClipOffset ?? Vector2.Zero;
+        return new Vector4(v.X - scrolled.X, v.W - scrolled.Y, v.X - scrolled.X, v.W - scrolled.Y);
     }
 
     /// <summary>Measure again now (the content was moved or changed this frame).</summary>
