@@ -176,10 +176,9 @@ public class ControlTests
         Assert.Equal(new Vector3(-50, 20, 0), item.Transform.LocalPosition);
     }
 
-    [Fact]
-    public void Centre_on_child_springs_the_nearest_item_to_the_middle_after_a_drag()
+    /// <summary>A 300-wide window over a row of six 100-wide items, centring on its items; centred and finished go into the log.</summary>
+    private static (Panel panel, ChildCentering centre) CentredRow(PointerScene s, List<string> log)
     {
-        using var s = new PointerScene();
         var panel = s.UI.AddPanel("view", 1);
         panel.Clipping = PanelClipping.Rectangle;
         panel.ClipRegion = new Vector4(0, 0, 300, 100);
@@ -191,10 +190,18 @@ public class ControlTests
         grid.Pivot = Pivot.Left;
         for (int i = 0; i < 6; i++) s.Hit($"item{i}", 0, 0, 0, 90, 90, row);
         var centre = row.AddComponent<ChildCentering>();
-        var log = new List<string>();
         centre.Centred.Add(o => log.Add("center " + o.Name));
         centre.Finished.Add(() => log.Add("finished"));
         s.Step(2);
+        return (panel, centre);
+    }
+
+    [Fact]
+    public void Centre_on_child_springs_the_nearest_item_to_the_middle_after_a_drag()
+    {
+        using var s = new PointerScene();
+        var log = new List<string>();
+        var (panel, _) = CentredRow(s, log);
 
         // Content moved 200 left: item3 (at -105 + 300) is now 5 from the centre, the nearest.
         s.Drag(new Vector2(100, 0), new Vector2(-100, 0), 4);
@@ -203,5 +210,39 @@ public class ControlTests
         Assert.Equal(["center item3", "finished"], log);
         Assert.Equal(-195, panel.Transform.LocalPosition.X, 0);
         Assert.Equal(0, s.Engine.Find("item3")!.Transform.Position.X, 0);
+    }
+
+    [Fact]
+    public void A_centring_cut_short_by_another_drag_finishes_once()
+    {
+        using var s = new PointerScene();
+        var log = new List<string>();
+        CentredRow(s, log);
+
+        s.Drag(new Vector2(100, 0), new Vector2(-100, 0), 4);
+        s.Step();
+        // Caught mid-spring and dragged again: only the second centring may report its arrival.
+        s.Drag(new Vector2(100, 0), new Vector2(0, 0), 4);
+        Assert.True(s.UI.Host.StepUntil(() => log.Contains("finished")), "the spring did not arrive");
+        s.Step(30);
+
+        Assert.Single(log, "finished");
+        Assert.Equal(2, log.Count(l => l.StartsWith("center ")));
+    }
+
+    [Fact]
+    public void A_centring_whose_spring_is_sent_elsewhere_does_not_report_its_end()
+    {
+        using var s = new PointerScene();
+        var log = new List<string>();
+        var (panel, _) = CentredRow(s, log);
+
+        s.Drag(new Vector2(100, 0), new Vector2(-100, 0), 4);
+        // The view's own spring back takes the same spring over before the centring arrives.
+        var spring = PanelSpring.Begin(panel.SceneObject, Vector3.Zero, 13f);
+        spring.Finished.Add(() => log.Add("spring arrived"));
+        Assert.True(s.UI.Host.StepUntil(() => log.Contains("spring arrived")), "the spring did not arrive");
+
+        Assert.Equal(["center item3", "spring arrived"], log);
     }
 }

@@ -151,4 +151,41 @@ public class ScrollViewTests
         c.Settle();
         Assert.InRange(c.Offset - before, 55, 60.5);
     }
+
+    [Fact]
+    public void An_empty_view_stays_where_it_is_until_content_comes()
+    {
+        using var s = new PointerScene();
+        var panel = s.UI.AddPanel("view", 1);
+        panel.Clipping = PanelClipping.Rectangle;
+        panel.ClipRegion = new Vector4(0, 0, 200, 200);
+        var view = panel.SceneObject.AddComponent<ScrollView>();
+        view.Movement = ScrollMovement.Vertical;
+        var notices = new List<string>();
+        view.SpringingBack.Add(d => notices.Add($"spring {d}"));
+        view.StoppedMoving.Add(() => notices.Add("stopped"));
+        s.Step(60);
+
+        // Nothing to keep inside: no spring, no motion (a list waiting for its items).
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Equal(Vector2.Zero, panel.ClipOffset);
+        Assert.False(view.IsMoving);
+        Assert.Empty(notices);
+
+        // Dragged while empty, it springs back to where it started and rests there.
+        panel.SceneObject.AddComponent<BoxCollider>().Size = new Vector2(200, 200);
+        s.Drag(new Vector2(0, 0), new Vector2(0, 60), 3);
+        Assert.True(s.UI.Host.StepUntil(() => !view.IsMoving, 300), "the view did not come to rest");
+        s.Step(30);
+        Assert.Equal(0, panel.Transform.LocalPosition.Y, 0);
+        Assert.Equal(["spring Bottom", "stopped"], notices);
+
+        // Items that come later start at the window's top, where they were put.
+        notices.Clear();
+        var item = s.Hit("item", 0, 0, 100, 200, 50, panel.SceneObject);
+        item.Pivot = Pivot.Top;
+        s.Step(30);
+        Assert.Equal(0, panel.Transform.LocalPosition.Y, 0);
+        Assert.Empty(notices);
+    }
 }

@@ -12,6 +12,9 @@ public class ChildCentering : Component
 {
     private ScrollView? _view;
     private PanelSpring? _spring;
+    // The arrival this centring waits for; a centring cut short leaves none behind.
+    private CallbackList.Entry? _arrival;
+    private Vector3 _goal;
 
     public float SpringStrength { get; set; } = 8f;
     /// <summary>Drag distance (panel units) that turns a page even when the nearest item is still the centred one; 0 never.</summary>
@@ -34,6 +37,7 @@ public class ChildCentering : Component
 
     protected internal override void OnDisable()
     {
+        ForgetArrival();
         if (_view is not null && ReferenceEquals(_view.Centering, this)) _view.Centering = null;
         _view = null;
     }
@@ -86,13 +90,27 @@ public class ChildCentering : Component
         if (!_view.CanMoveVertically) offset.Y = 0;
         _view.StopMotion();
         var goal = pt.LocalPosition + Vector3.TransformNormal(offset, pt.LocalMatrix);
+        ForgetArrival();
         _spring = PanelSpring.Begin(panel.SceneObject, goal, SpringStrength);
-        _spring.Finished.Add(OnArrived, oneShot: true);
+        _goal = goal;
+        _arrival = _spring.Finished.Add(OnArrived, oneShot: true);
         Current = target.SceneObject;
         Centred.Invoke(target.SceneObject);
     }
 
-    private void OnArrived() => Finished.Invoke();
+    private void OnArrived()
+    {
+        _arrival = null;
+        // The spring may have been sent elsewhere since (a scroll view's spring back): not this centring's end.
+        if (_spring is null || _spring.Target != _goal) return;
+        Finished.Invoke();
+    }
+
+    private void ForgetArrival()
+    {
+        if (_arrival is not null) _spring?.Finished.Remove(_arrival);
+        _arrival = null;
+    }
 
     private static Vector3 ClipCentreWorld(Panel panel)
     {

@@ -81,9 +81,17 @@ public partial class ScrollView : Component, IDragStartHandler, IDragHandler, ID
         }
     }
 
-    /// <summary>Measures the content; an empty view has an empty rectangle at its centre.</summary>
-    protected virtual Vector4 MeasureContent() =>
-        PanelMotion.Rect(Transform, Transform) ?? (Panel is { } p ? new Vector4(p.FinalClipRegion.X, p.FinalClipRegion.Y, p.FinalClipRegion.X, p.FinalClipRegion.Y) : default);
+    /// <summary>
+    /// Measures the content. An empty view has an empty rectangle where content would start: the
+    /// top-left corner of the window as it is unscrolled, so it rests there instead of springing on.
+    /// </summary>
+    protected virtual Vector4 MeasureContent()
+    {
+        if (PanelMotion.Rect(Transform, Transform) is { } content) return content;
+        var v = ViewRect;
+        var scrolled = Panel?.ClipOffset ?? Vector2.Zero;
+        return new Vector4(v.X - scrolled.X, v.W - scrolled.Y, v.X - scrolled.X, v.W - scrolled.Y);
+    }
 
     /// <summary>Measure again now (the content was moved or changed this frame).</summary>
     public void RemeasureContent() => _boundsValid = false;

@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Orvenkit.Engine.UI;
 
-/// <summary>Moves the object from <see cref="From"/> to <see cref="To"/>, in local or in world space.</summary>
-public sealed class PositionTweener : Tweener
+/// <summary>Moves the object from <see cref="ValueTweener{T}.From"/> to <see cref="ValueTweener{T}.To"/>, in local or in world space.</summary>
+public sealed class PositionTweener : ValueTweener<Vector3>
 {
-    public Vector3 From { get; set; }
-    public Vector3 To { get; set; }
+    public PositionTweener() : base(Vector3.Zero) { }
+
     public bool WorldSpace { get; set; }
 
-    public Vector3 Value
+    public override Vector3 Value
     {
         get => WorldSpace ? Transform.Position : Transform.LocalPosition;
         set
@@ -19,67 +19,43 @@ public sealed class PositionTweener : Tweener
         }
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override Vector3 Blend(Vector3 from, Vector3 to, float t) => from + (to - from) * t;
 
     /// <summary>Tweens from the current position to <paramref name="to"/>.</summary>
-    public static PositionTweener Begin(SceneObject target, float duration, Vector3 to, bool worldSpace = false, float delay = 0f)
-    {
-        var t = Prepare<PositionTweener>(target, duration, delay);
-        t.WorldSpace = worldSpace;
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static PositionTweener Begin(SceneObject target, float duration, Vector3 to, bool worldSpace = false, float delay = 0f) =>
+        Begin<PositionTweener>(target, duration, to, delay, t => t.WorldSpace = worldSpace);
 }
 
 /// <summary>Scales the object (local scale).</summary>
-public sealed class ScaleTweener : Tweener
+public sealed class ScaleTweener : ValueTweener<Vector3>
 {
-    public Vector3 From { get; set; } = Vector3.One;
-    public Vector3 To { get; set; } = Vector3.One;
+    public ScaleTweener() : base(Vector3.One) { }
 
-    public Vector3 Value
+    public override Vector3 Value
     {
         get => Transform.LocalScale;
         set => Transform.LocalScale = value;
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override Vector3 Blend(Vector3 from, Vector3 to, float t) => from + (to - from) * t;
 
-    public static ScaleTweener Begin(SceneObject target, float duration, Vector3 to, float delay = 0f)
-    {
-        var t = Prepare<ScaleTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static ScaleTweener Begin(SceneObject target, float duration, Vector3 to, float delay = 0f) =>
+        Begin<ScaleTweener>(target, duration, to, delay);
 }
 
 /// <summary>Turns the object (local rotation) along the shorter arc between two rotations.</summary>
-public sealed class RotationTweener : Tweener
+public sealed class RotationTweener : ValueTweener<Quaternion>
 {
-    public Quaternion From { get; set; } = Quaternion.Identity;
-    public Quaternion To { get; set; } = Quaternion.Identity;
+    public RotationTweener() : base(Quaternion.Identity) { }
 
-    public Quaternion Value
+    public override Quaternion Value
     {
         get => Transform.LocalRotation;
         set => Transform.LocalRotation = value;
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = Quaternion.Slerp(From, To, t);
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override Quaternion Blend(Quaternion from, Quaternion to, float t) => Quaternion.Slerp(from, to, t);
 
-    public static RotationTweener Begin(SceneObject target, float duration, Quaternion to, float delay = 0f)
-    {
-        var t = Prepare<RotationTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static RotationTweener Begin(SceneObject target, float duration, Quaternion to, float delay = 0f) =>
+        Begin<RotationTweener>(target, duration, to, delay);
 }

@@ -1,14 +1,13 @@
 namespace Orvenkit.Engine.UI;
 
 /// <summary>Fades the widget on the object, or the panel when there is no widget.</summary>
-public sealed class AlphaTweener : Tweener
+public sealed class AlphaTweener : ValueTweener<float>
 {
-    public float From { get; set; } = 1f;
-    public float To { get; set; } = 1f;
+    public AlphaTweener() : base(1f) { }
 
     private IUIElement? Element => (IUIElement?)GetComponent<Widget>() ?? GetComponent<Panel>();
 
-    public float Value
+    public override float Value
     {
         get => Element?.Alpha ?? 1f;
         set
@@ -17,26 +16,18 @@ public sealed class AlphaTweener : Tweener
         }
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = From + (To - From) * t;
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override float Blend(float from, float to, float t) => from + (to - from) * t;
 
-    public static AlphaTweener Begin(SceneObject target, float duration, float to, float delay = 0f)
-    {
-        var t = Prepare<AlphaTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static AlphaTweener Begin(SceneObject target, float duration, float to, float delay = 0f) =>
+        Begin<AlphaTweener>(target, duration, to, delay);
 }
 
 /// <summary>Changes the colour (alpha included) of the widget on the object.</summary>
-public sealed class ColorTweener : Tweener
+public sealed class ColorTweener : ValueTweener<Color>
 {
-    public Color From { get; set; } = Color.White;
-    public Color To { get; set; } = Color.White;
+    public ColorTweener() : base(Color.White) { }
 
-    public Color Value
+    public override Color Value
     {
         get => GetComponent<Widget>()?.Color ?? Color.White;
         set
@@ -45,28 +36,19 @@ public sealed class ColorTweener : Tweener
         }
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = new Color(
-        From.R + (To.R - From.R) * t, From.G + (To.G - From.G) * t, From.B + (To.B - From.B) * t, From.A + (To.A - From.A) * t);
+    protected override Color Blend(Color from, Color to, float t) => new(
+        from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
 
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
-
-    public static ColorTweener Begin(SceneObject target, float duration, Color to, float delay = 0f)
-    {
-        var t = Prepare<ColorTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static ColorTweener Begin(SceneObject target, float duration, Color to, float delay = 0f) =>
+        Begin<ColorTweener>(target, duration, to, delay);
 }
 
 /// <summary>Changes the width of the widget on the object (its collider follows when it fits the widget).</summary>
-public sealed class WidthTweener : Tweener
+public sealed class WidthTweener : ValueTweener<int>
 {
-    public int From { get; set; } = 100;
-    public int To { get; set; } = 100;
+    public WidthTweener() : base(100) { }
 
-    public int Value
+    public override int Value
     {
         get => GetComponent<Widget>()?.Width ?? 0;
         set
@@ -75,26 +57,18 @@ public sealed class WidthTweener : Tweener
         }
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = (int)MathF.Round(From + (To - From) * t);
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override int Blend(int from, int to, float t) => (int)MathF.Round(from + (to - from) * t);
 
-    public static WidthTweener Begin(SceneObject target, float duration, int to, float delay = 0f)
-    {
-        var t = Prepare<WidthTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static WidthTweener Begin(SceneObject target, float duration, int to, float delay = 0f) =>
+        Begin<WidthTweener>(target, duration, to, delay);
 }
 
 /// <summary>Changes the height of the widget on the object.</summary>
-public sealed class HeightTweener : Tweener
+public sealed class HeightTweener : ValueTweener<int>
 {
-    public int From { get; set; } = 100;
-    public int To { get; set; } = 100;
+    public HeightTweener() : base(100) { }
 
-    public int Value
+    public override int Value
     {
         get => GetComponent<Widget>()?.Height ?? 0;
         set
@@ -103,15 +77,8 @@ public sealed class HeightTweener : Tweener
         }
     }
 
-    protected override void OnUpdate(float t, bool isFinished) => Value = (int)MathF.Round(From + (To - From) * t);
-    public override void StartFromCurrent() => From = Value;
-    public override void EndAtCurrent() => To = Value;
+    protected override int Blend(int from, int to, float t) => (int)MathF.Round(from + (to - from) * t);
 
-    public static HeightTweener Begin(SceneObject target, float duration, int to, float delay = 0f)
-    {
-        var t = Prepare<HeightTweener>(target, duration, delay);
-        t.From = t.Value;
-        t.To = to;
-        return Launch(t);
-    }
+    public static HeightTweener Begin(SceneObject target, float duration, int to, float delay = 0f) =>
+        Begin<HeightTweener>(target, duration, to, delay);
 }
