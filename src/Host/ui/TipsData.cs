@@ -64,6 +64,17 @@ public sealed class TipsData
         }
     }
 
+    /// <summary>Builds the box on screen again when its object went while it was showing.</summary>
+    internal void ShowAgainIfGone()
+    {
+        if (state != TipsState.Showing || go is { IsAlive: true }) return;
+        go = null;
+        view = null;
+        IsFallback = false;
+        state = TipsState.Start;
+        Show();
+    }
+
     /// <summary>Confirm: the confirm action, or for a one-button box the cancel action; then finish.</summary>
     public void ConfirmHandler()
     {

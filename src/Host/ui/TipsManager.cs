@@ -9,6 +9,20 @@ namespace Tessarin;
 public sealed class TipsManager : SingletonComponent<TipsManager>
 {
     public readonly List<TipsData> tipsList = new();
+    private Action<Scene>? _sceneLoaded;
+
+    // A box made under a scene's UI root goes with that scene; the new scene shows it again.
+    protected override void Initialize()
+    {
+        _sceneLoaded = _ => { if (tipsList.Count > 0) tipsList[0].ShowAgainIfGone(); };
+        Engine.Scenes.SceneLoaded += _sceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_sceneLoaded is not null) Engine.Scenes.SceneLoaded -= _sceneLoaded;
+        base.OnDestroy();
+    }
 
     /// <summary>Queues a message box; shown at once when none is waiting. Empty button texts become the localised "Confirm" and "Cancel".</summary>
     public TipsData Push(string id, string content, Action? confirmEvent, Action? cancelEvent, string confirmBtnText = "", string cancenlBtnText = "")
