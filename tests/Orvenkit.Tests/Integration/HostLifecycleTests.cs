@@ -72,8 +72,10 @@ public class HostLifecycleTests : IDisposable
         Assert.Empty(_run.ErrorsSince(from));
     }
 
-    [Fact]
-    public void Disposing_the_engine_releases_the_state_machine_and_disconnects_the_tcp_client()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as the desktop ends: quit, then the engine goes
+    public void Disposing_the_engine_releases_the_state_machine_and_disconnects_the_tcp_client(bool quitFirst)
     {
         using var peer = new RawPeer();
         _run.StartToMainScene();
@@ -83,6 +85,7 @@ public class HostLifecycleTests : IDisposable
         Assert.True(_run.Scene.Host.StepUntil(tcp.isConnected, maxFrames: 300));
         var root = RuvadIrozar.Instance!;
         int from = _run.Scene.Log.Count;
+        if (quitFirst) _run.Engine.Quit();
 
         _run.DisposeEngine();
 
@@ -94,6 +97,7 @@ public class HostLifecycleTests : IDisposable
         server.ReceiveTimeout = 10_000;
         Assert.Equal(0, server.Receive(new byte[16]));
         Assert.Empty(_run.ErrorsSince(from));
+        Assert.Empty(_run.Engine.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Where(o => o.IsAlive).Select(o => o.Name));
     }
 
     [Fact]
@@ -109,6 +113,8 @@ public class HostLifecycleTests : IDisposable
         Assert.NotNull(tip);
         Assert.False(tip.IsFallback);
         Assert.Equal("x", tip.view!.tipsContent!.Text);
+        var loading = _run.Engine.FindFirst<LoadingView>()!;
+        Assert.True(tip.go!.GetComponent<Panel>()!.Depth > loading.SceneObject.GetComponent<Panel>()!.Depth);
 
         HostUIInput.Tap(_run.Scene.Host, tip.view.confirmBtn!.SceneObject);
 
