@@ -139,4 +139,22 @@ public class HostLifecycleTests : IDisposable
         Assert.True(tip.go!.IsAlive, "the box went with the splash");
         Assert.True(tip.go.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ending_during_the_splash_logs_no_errors(bool quitFirst)
+    {
+        HostStart.Start(_run.Engine, "en", splashSeconds: 5f);
+        _run.Scene.Step(10);
+        Assert.Equal(HostScenes.SplashSceneName, _run.Engine.Scenes.ActiveScene.Name);
+        _run.Engine.SetPaused(true);
+        _run.Scene.Step();
+        if (quitFirst) _run.Engine.Quit();
+
+        _run.DisposeEngine();
+
+        Assert.Empty(_run.ErrorsSince(0));
+        Assert.Null(RuvadIrozar.Instance);
+    }
 }
