@@ -13,9 +13,12 @@ public class HostLifecycleTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    [Fact]
-    public void Once_the_main_scene_is_up_frames_log_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // label tables looked up in the bundles, as a release build does
+    public void Once_the_main_scene_is_up_frames_log_nothing(bool releaseLanguageSetup)
     {
+        if (releaseLanguageSetup) LanguageEnvironment.Reset();
         _run.StartToMainScene();
         _run.Scene.Step(10);
         int from = _run.Scene.Log.Count;
