@@ -1,3 +1,4 @@
+using Orvenkit.Tests.Update;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
 using Orvenkit.Engine.UI;
@@ -38,7 +39,7 @@ internal sealed class HostUIScene : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
     public string LanguageDirectory { get; }
-    public MapPreferences Preferences { get; } = new();
+    public MemoryPreferences Preferences { get; } = new();
 
     public IReadOnlyList<(EngineLogKind Kind, string Text)> Log
     {

@@ -1,3 +1,4 @@
+using Orvenkit.Tests.Update;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
 using Tessarin;
@@ -29,7 +30,7 @@ internal sealed class LanguageFixture : IDisposable
     public GameEngine Engine => Host.Engine;
     public string LanguageDirectory { get; }
     public string Device { get; set; }
-    public MapPreferences Preferences { get; } = new();
+    public MemoryPreferences Preferences { get; } = new();
     public Dictionary<string, string> BuiltinTexts { get; } = new();
 
     public IReadOnlyList<(EngineLogKind Kind, string Text)> Log
@@ -64,15 +65,4 @@ internal sealed class LanguageFixture : IDisposable
         Orvenkit.Engine.UI.UILanguage.Current = "";
         Host.Dispose();
     }
-}
-
-internal sealed class MapPreferences : IPreferenceStore
-{
-    public Dictionary<string, object> Values { get; } = new();
-    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => Values[key] = value;
-    public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => Values[key] = value;
-    public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
 }
