@@ -50,11 +50,7 @@ internal static class Lerps
     public static float Float(float a, float b, double t) => (float)(a + (b - a) * t);
     public static Vector3 Vector(Vector3 a, Vector3 b, double t) => a + (b - a) * (float)t;
 
-    public static Color Color(Color a, Color b, double t)
-    {
-        float f = (float)t;
-        return new Color(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f, a.A + (b.A - a.A) * f);
-    }
+    public static Color Color(Color a, Color b, double t) => Orvenkit.Engine.Color.Lerp(a, b, (float)t);
 
     public static float Add(float a, float b) => a + b;
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;

@@ -36,8 +36,7 @@ public sealed class ColorTweener : ValueTweener<Color>
         }
     }
 
-    protected override Color Blend(Color from, Color to, float t) => new(
-        from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
+    protected override Color Blend(Color from, Color to, float t) => Color.Lerp(from, to, t);
 
     public static ColorTweener Begin(SceneObject target, float duration, Color to, float delay = 0f) =>
         Begin<ColorTweener>(target, duration, to, delay);
