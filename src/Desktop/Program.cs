@@ -39,6 +39,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio.Output,
+            UrlOpener = new XdgUrlOpener(),
         });
         return WindowLoop.Run(engine, options, e =>
         {

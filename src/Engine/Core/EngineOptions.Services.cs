@@ -17,6 +17,9 @@ public sealed partial class EngineOptions
     /// <summary>The secret store; none means an owner-only file in the data folder.</summary>
     public ISecureStore? SecureStore { get; set; }
 
+    /// <summary>What opens web addresses; none means <see cref="NullUrlOpener"/>.</summary>
+    public IUrlOpener? UrlOpener { get; set; }
+
     /// <summary>The program name for the per-user folders when <see cref="Folders"/> is not given.</summary>
     public string ApplicationName { get; set; } = "orvenkit";
 }

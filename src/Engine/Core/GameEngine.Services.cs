@@ -24,6 +24,23 @@ public sealed partial class GameEngine
 
     public INetworkStatus Network { get; private set; } = null!;
 
+    public IUrlOpener UrlOpener { get; private set; } = null!;
+
+    /// <summary>
+    /// Opens a web address with the system's handler. Only http and https addresses are handed
+    /// over; anything else (file:, javascript:, a relative text) is logged and refused.
+    /// </summary>
+    public bool OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) ||
+            (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Write(EngineLogKind.Warning, $"OpenURL refused \"{url}\": only http and https addresses are opened");
+            return false;
+        }
+        return UrlOpener.Open(address);
+    }
+
     partial void InitServices(EngineOptions options)
     {
         Folders = options.Folders ?? Folders.ForUser(options.ApplicationName, null, AppContext.BaseDirectory);
@@ -34,6 +51,7 @@ public sealed partial class GameEngine
         Audio = options.AudioOutput ?? new NullAudioOutput();
         Microphone = options.Microphone ?? new NoMicrophone();
         Network = options.NetworkStatus ?? new MachineNetworkStatus();
+        UrlOpener = options.UrlOpener ?? new NullUrlOpener();
         Quitting += SavePreferences;
     }
 
