@@ -10,7 +10,7 @@ namespace Tessarin;
 /// logged and leaves every value empty (services without an id do not start); a value of the
 /// wrong form is logged as a warning and kept.
 /// </summary>
-public sealed class HostSettings
+public sealed partial class HostSettings
 {
     public const string FileName = "host.settings.json";
 
