@@ -52,6 +52,21 @@ public sealed class WebRequest
 
     public bool FollowRedirects { get; set; } = true;
 
+    /// <summary>
+    /// When set, the body is written to this file as it arrives instead of being held in
+    /// <see cref="WebRequestOperation.Data"/>; the file's folder is made.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>
+    /// With <see cref="DownloadPath"/>: when the file already holds bytes, only the rest is asked
+    /// for (a byte range) and appended; a reply that ignores the range replaces the file.
+    /// </summary>
+    public bool ResumeDownload { get; set; }
+
+    /// <summary>The most body bytes accepted (a longer body fails the request); 0 for no limit.</summary>
+    public long MaxResponseBytes { get; set; }
+
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
     /// <summary>Sets a header, replacing an earlier value. A name or value with a line break is refused (logged).</summary>

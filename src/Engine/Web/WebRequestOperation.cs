@@ -47,6 +47,9 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
 
     public long DownloadedBytes { get; private set; }
 
+    /// <summary>With a resumed download: where the reply continued the file (0 when it came whole).</summary>
+    public long ResumedFrom { get; private set; }
+
     /// <summary>The announced body length; -1 when the server did not say.</summary>
     public long ExpectedBytes { get; private set; } = -1;
 
