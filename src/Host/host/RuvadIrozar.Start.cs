@@ -42,6 +42,7 @@ public sealed partial class RuvadIrozar
     private static IReadOnlyList<(LumtableFSMState State, bool IsStart)> ApplicationStates() => new List<(LumtableFSMState, bool)>
     {
         (new AppRunState(), true),
+        (new AppUpdateState(), false),
     };
 
     private void InitGameState()

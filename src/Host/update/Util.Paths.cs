@@ -52,6 +52,7 @@ public static partial class Util
     public static string LuaDirectory => DataPath + "lua/";
     public static string BundleDirectory => DataPath + "AssetBundle/";
     public static string LanguageDirectory => DataPath + "CSLanguage/";
+    public static string UpdateStagingDirectory => DataPath + "UpdateStaging/";
     public static string CacheFilePath => CacheRoot + "CacheFile/";
     public static string StreamingBundleDirectory => AppContentPath(false) + "zip/ab/";
 
