@@ -38,7 +38,10 @@ internal sealed class HotUpdateWorld : IDisposable
 
     public PackerSandbox Source { get; }
     public string ContentRoot { get; }
-    public string DeviceRoot { get; }
+    /// <summary>The device's folders; <see cref="UseDevice"/> switches to another device.</summary>
+    public string DeviceRoot { get; private set; }
+
+    public void UseDevice(string name) => DeviceRoot = Path.Combine(Source.Root, name);
     public StaticContentServer Server { get; }
     public ECDsa Key { get; }
     public string PublicKey { get; }
