@@ -37,7 +37,7 @@ public static class ContentPacker
         OutputFolder.CheckReplaceable(outDir);
 
         var progress = options.Progress ?? (_ => { });
-        var config = PackConfig.Load(Path.Combine(source, PackConfig.FileName), options.Version, options.SvnVersion, options.ServerUrl);
+        var config = PackConfig.Load(Path.Combine(source, PackConfig.FileName), options);
         CheckServerPaths(config.Server);
         var catalog = AssetCatalog.Scan(Path.Combine(source, SourceFiles.AssetFolder));
         var bundlePlan = BundlePlanner.Plan(config, catalog);
