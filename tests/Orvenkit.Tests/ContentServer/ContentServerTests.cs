@@ -92,3 +92,27 @@ public sealed class ContentServerTests : ContentServerTestBase
         Assert.Equal(405, Assert.Single(Server.Requests).Status);
     }
 }
+
+public sealed class DevServerContentTests
+{
+    [Fact]
+    public async Task TheDevServerServesAContentFolderWhenGivenOne()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orvenkit-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "Lua_MD5"), "[]");
+        try
+        {
+            await using (var plain = await DevServer.DevServerHost.StartAsync())
+                Assert.Null(plain.Content);
+            await using var host = await DevServer.DevServerHost.StartAsync(new DevServer.DevServerOptions { ContentRoot = root });
+            Assert.NotEqual(host.HttpPort, host.Content!.Port);
+            using var client = new HttpClient();
+            Assert.Equal("[]", await client.GetStringAsync(host.Content.BaseUrl + "Lua_MD5"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
