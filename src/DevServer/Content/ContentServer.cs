@@ -34,7 +34,13 @@ public sealed class ContentServer : IAsyncDisposable
     public string BaseUrl => "http://127.0.0.1:" + Port + "/";
     public ContentFaults Faults { get; } = new();
 
-    /// <summary>Every request answered or in flight, oldest first; a snapshot.</summary>
+    /// <summary>
+    /// How many requests <see cref="Requests"/> keeps; the oldest go first, so a server left
+    /// running does not grow without end.
+    /// </summary>
+    public int RequestRecordLimit { get; set; } = 10_000;
+
+    /// <summary>Every request answered or in flight, oldest first; a snapshot. Status is 0 until the reply's is chosen.</summary>
     public IReadOnlyList<ContentRequestRecord> Requests
     {
         get
@@ -75,7 +81,11 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var (path, query) = SplitTarget(context);
         var entry = new RequestEntry(path, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null, context.Request.Method, query);
-        lock (_requests) _requests.Add(entry);
+        lock (_requests)
+        {
+            _requests.Add(entry);
+            if (_requests.Count > Math.Max(1, RequestRecordLimit)) _requests.RemoveRange(0, _requests.Count - Math.Max(1, RequestRecordLimit));
+        }
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         try
         {
@@ -206,6 +216,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>A request's record while it is answered; the reply updates it before each write.</summary>
     internal sealed class RequestEntry(string path, string? range, string method, string query)
     {
+        private readonly Lock _gate = new();
         private int _status;
         private long _sent;
 
@@ -213,7 +224,7 @@ public sealed class ContentServer : IAsyncDisposable
 
         public void Update(int status, long sent)
         {
-            lock (this)
+            lock (_gate)
             {
                 _status = status;
                 _sent = sent;
@@ -222,12 +233,12 @@ public sealed class ContentServer : IAsyncDisposable
 
         public void Sent(long sent)
         {
-            lock (this) _sent = sent;
+            lock (_gate) _sent = sent;
         }
 
         public ContentRequestRecord ToRecord()
         {
-            lock (this) return new ContentRequestRecord(path, range, _status, _sent) { Method = method, Query = query };
+            lock (_gate) return new ContentRequestRecord(path, range, _status, _sent) { Method = method, Query = query };
         }
     }
 }

@@ -85,6 +85,15 @@ public sealed class ContentServerTests : ContentServerTestBase
     }
 
     [Fact]
+    public async Task TheRecordKeepsOnlyTheNewestRequestsUpToItsLimit()
+    {
+        Server.RequestRecordLimit = 2;
+        foreach (var range in new[] { "bytes=0-0", "bytes=1-1", "bytes=2-2" })
+            (await Get(FilePath, range)).Dispose();
+        Assert.Equal(["bytes=1-1", "bytes=2-2"], Server.Requests.Select(r => r.Range));
+    }
+
+    [Fact]
     public async Task OnlyGetAndHeadAreAnswered()
     {
         using var response = await Client.PostAsync(Server.BaseUrl + FilePath.TrimStart('/'), new ByteArrayContent([1]));
