@@ -26,7 +26,9 @@ public static class ContentPublisher
         });
         Directory.CreateDirectory(root);
         // Publishing a revision again replaces its folders whole: no file of the earlier build stays behind.
-        foreach (string folder in new[] { pack.Descriptor.SDicPath, pack.Descriptor.BDicPath })
+        // A folder that is not the revision's own (no segment names it) may hold others' files and is kept.
+        string revision = pack.Descriptor.SvnVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string folder in new[] { pack.Descriptor.SDicPath, pack.Descriptor.BDicPath }.Where(f => f.Split('/').Contains(revision)))
         {
             string target = SafePath.Combine(root, folder);
             if (Directory.Exists(target)) Directory.Delete(target, true);

@@ -55,6 +55,13 @@ public sealed class ContentPublisherTests : ContentServerTestBase
 
         using var response = await Get("/code/3/left-over.zip");
         Assert.Equal(404, (int)response.StatusCode);
+
+        // A script folder shared by every revision is not the revision's to delete.
+        _box.EditSource("pack.json", "\"server\": { ", "\"server\": { \"scriptDir\": \"scripts\", ");
+        WriteFile("/scripts/someone-elses.txt", [1]);
+        Publish(3);
+        Assert.True(File.Exists(Path.Combine(Root, "scripts", "someone-elses.txt")));
+        Assert.True(File.Exists(Path.Combine(Root, "scripts", "Lua_MD5")));
     }
 
     [Fact]
