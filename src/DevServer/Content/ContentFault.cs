@@ -29,7 +29,7 @@ public sealed record ContentFault
 
     /// <summary>Answers with this status and an empty body.</summary>
     public static ContentFault Status(int code) =>
-        code is >= 100 and <= 999 ? new(ContentFaultKind.Status, code) : throw new ArgumentOutOfRangeException(nameof(code));
+        code is >= 200 and <= 599 ? new(ContentFaultKind.Status, code) : throw new ArgumentOutOfRangeException(nameof(code));
 
     /// <summary>Sends the headers with the full length, then nothing until the client goes away or the server stops.</summary>
     public static ContentFault Stall() => new(ContentFaultKind.Stall, 0);

@@ -132,7 +132,7 @@ public sealed class ContentServer : IAsyncDisposable
         await using (stream)
         {
             long length = stream.Length;
-            var modified = File.GetLastWriteTimeUtc(file);
+            var modified = File.GetLastWriteTimeUtc(stream.SafeFileHandle);
             string etag = $"\"{length:x}-{modified.Ticks:x}\"";
             string lastModified = modified.ToString("R");
             response.Headers.AcceptRanges = "bytes";
@@ -170,7 +170,8 @@ public sealed class ContentServer : IAsyncDisposable
     private static void End(HttpResponse response, RequestEntry entry, int status)
     {
         response.StatusCode = status;
-        response.ContentLength = 0;
+        // These replies have no body and carry no length.
+        if (status is not (StatusCodes.Status204NoContent or StatusCodes.Status304NotModified)) response.ContentLength = 0;
         entry.Update(status, 0);
     }
 

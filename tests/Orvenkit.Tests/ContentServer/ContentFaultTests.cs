@@ -8,6 +8,7 @@ public sealed class ContentFaultTests : ContentServerTestBase
     [InlineData(503, 1)]
     [InlineData(404, 2)]
     [InlineData(500, 3)]
+    [InlineData(204, 1)]
     public async Task AStatusFaultHitsItsNumberOfRequestsThenTheFileIsServed(int code, int times)
     {
         Server.Faults.Set(FilePath + "?channel=ignored", ContentFault.Status(code), times);
