@@ -18,12 +18,12 @@ internal readonly record struct ByteRange(long Start, long Length)
         if (string.IsNullOrWhiteSpace(header)) return null;
         string h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        string spec = h[6..].Trim();
+        string rangeSet = h[6..].Trim();
         // Several ranges would need a multipart reply; serving the whole file is allowed instead.
-        if (spec.Contains(',')) return null;
-        int dash = spec.IndexOf('-');
+        if (rangeSet.Contains(',')) return null;
+        int dash = rangeSet.IndexOf('-');
         if (dash < 0) return null;
-        string first = spec[..dash].Trim(), last = spec[(dash + 1)..].Trim();
+        string first = rangeSet[..dash].Trim(), last = rangeSet[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!ReadNumber(last, out long suffix)) return null;
