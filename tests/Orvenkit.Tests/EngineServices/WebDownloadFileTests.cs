@@ -18,6 +18,8 @@ public class WebDownloadFileTests : IDisposable
         MalformedRange,  // 206 with an unreadable Content-Range
         LengthMismatch,  // 206 whose Content-Length is one short of its Content-Range
         Chunked,         // 200 without a length
+        ShortRange,      // 206 without a length, ending 50 000 bytes into its range
+        LongRange,       // 206 without a length, running 10 bytes past its range
         CutAfter,        // sends Cut bytes of the reply, waits for Release, then drops the connection
         StallAfter,      // sends Cut bytes of the reply, then nothing
     }
@@ -103,6 +105,14 @@ public class WebDownloadFileTests : IDisposable
                 await res.OutputStream.WriteAsync(_payload, stop);
                 res.Close();
                 return;
+            case Serve.ShortRange or Serve.LongRange:
+                res.StatusCode = 206;
+                res.AddHeader("Content-Range", $"bytes {from}-{Size - 1}/{Size}");
+                res.SendChunked = true;
+                byte[] body = _serve == Serve.ShortRange ? _payload[(int)from..((int)from + 50_000)] : [.. _payload[(int)from..], .. Garbage(10)];
+                await res.OutputStream.WriteAsync(body, stop);
+                res.Close();
+                return;
             default:
                 await Partial(res, 0, null, Size, stop);
                 return;
@@ -130,23 +140,27 @@ public class WebDownloadFileTests : IDisposable
         res.Close();
     }
 
-    public static TheoryData<Serve, bool, string, string?, long> ByServer => new()
+    public static TheoryData<Serve, bool, string, string?, long, string> ByServer => new()
     {
-        // server, resume, file before ("" none, "prefix" the first 100 000 bytes, "garbage", "whole", "longer"), error, resumed from
-        { Serve.Ranges, true, "", null, 0 },
-        { Serve.Ranges, true, "prefix", null, 100_000 },
-        { Serve.Ranges, false, "garbage", null, 0 },
-        { Serve.IgnoresRange, true, "garbage", null, 0 },
-        { Serve.Ranges, true, "whole", null, Size },
-        { Serve.Ranges, true, "longer", "HTTP/1.1 416 Requested Range Not Satisfiable", 0 },
-        { Serve.WrongStart, true, "prefix", "Partial reply refused: it starts at byte 99990, the file holds 100000", 0 },
-        { Serve.MalformedRange, true, "prefix", "Partial reply refused: Content-Range 'bytes soon' is malformed", 0 },
-        { Serve.LengthMismatch, true, "prefix", "Partial reply refused: Content-Length 199999 does not match Content-Range 'bytes 100000-299999/300000'", 0 },
+        // server, resume, file before ("" none, "prefix" the first 100 000 bytes, "garbage", "whole", "longer"),
+        // error, resumed from, file after ("whole", "before", "150000" the first bytes, "a prefix" of unsaid length)
+        { Serve.Ranges, true, "", null, 0, "whole" },
+        { Serve.Ranges, true, "prefix", null, 100_000, "whole" },
+        { Serve.Ranges, false, "garbage", null, 0, "whole" },
+        { Serve.IgnoresRange, true, "garbage", null, 0, "whole" },
+        { Serve.Ranges, true, "whole", null, Size, "whole" },
+        { Serve.Ranges, true, "longer", "HTTP/1.1 416 Requested Range Not Satisfiable", 0, "before" },
+        { Serve.WrongStart, true, "prefix", "Partial reply refused: it starts at byte 99990, the file holds 100000", 0, "before" },
+        { Serve.MalformedRange, true, "prefix", "Partial reply refused: Content-Range 'bytes soon' is malformed", 0, "before" },
+        { Serve.LengthMismatch, true, "prefix", "Partial reply refused: Content-Length 199999 does not match Content-Range 'bytes 100000-299999/300000'", 0, "before" },
+        { Serve.ShortRange, true, "prefix", "Receiving data failed: the body ended after 50000 of 200000 bytes", 100_000, "150000" },
+        { Serve.LongRange, true, "prefix", "Receiving data failed: the body is longer than the 200000 bytes announced", 100_000, "a prefix" },
     };
 
     [Theory]
     [MemberData(nameof(ByServer))]
-    public void A_download_continues_replaces_or_keeps_the_file_by_what_the_server_answers(Serve serve, bool resume, string before, string? error, long resumedFrom)
+    public void A_download_continues_replaces_or_keeps_the_file_by_what_the_server_answers(
+        Serve serve, bool resume, string before, string? error, long resumedFrom, string after)
     {
         _serve = serve;
         byte[]? prior = before switch
@@ -167,19 +181,30 @@ public class WebDownloadFileTests : IDisposable
         Assert.Empty(op.Data);
         bool asksRange = resume && prior is not null;
         Assert.Equal(asksRange ? $"bytes={prior!.Length}-" : "", Assert.Single(_ranges));
+        byte[] file = File.ReadAllBytes(Target);
+        switch (after)
+        {
+            case "whole":
+                Assert.Equal(_payload, file);
+                break;
+            case "before":
+                Assert.Equal(prior, file);
+                break;
+            case "a prefix":
+                Assert.InRange(file.Length, 100_000, Size);
+                Assert.Equal(_payload[..file.Length], file);
+                break;
+            default:
+                Assert.Equal(_payload[..int.Parse(after)], file);
+                break;
+        }
+        Assert.Equal(file.Length - (after == "before" ? file.Length : resumedFrom), op.DownloadedBytes);
         if (error is null)
         {
             Assert.True(op.IsSuccess);
-            Assert.Equal(_payload, File.ReadAllBytes(Target));
-            Assert.Equal(Size - resumedFrom, op.DownloadedBytes);
             Assert.Equal(Size - resumedFrom, op.ExpectedBytes);
         }
-        else
-        {
-            Assert.Equal(prior, File.ReadAllBytes(Target));
-            Assert.Equal(0, op.DownloadedBytes);
-            if (error.StartsWith("Partial")) Assert.True(log.Has(EngineLogKind.Warning, error));
-        }
+        if (error?.StartsWith("Partial") == true) Assert.True(log.Has(EngineLogKind.Warning, error));
     }
 
     [Fact]
