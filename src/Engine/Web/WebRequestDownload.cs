@@ -38,7 +38,8 @@ public sealed partial class WebRequestOperation
     /// <summary>Decides from the status and headers where the body goes; refuses a range or length it cannot take.</summary>
     private Reply PlanReply(HttpResponseMessage response, long asked, Uri uri)
     {
-        long max = Request.MaxResponseBytes > 0 ? Request.MaxResponseBytes : long.MaxValue;
+        // A HEAD reply's length is the resource's; no body comes to hold to the limit.
+        long max = Request.MaxResponseBytes > 0 && Request.Method != "HEAD" ? Request.MaxResponseBytes : long.MaxValue;
         long? announced = response.Content.Headers.ContentLength;
         int code = (int)response.StatusCode;
         bool success = code is >= 200 and <= 299;

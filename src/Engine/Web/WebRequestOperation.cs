@@ -7,7 +7,8 @@ namespace Orvenkit.Engine;
 /// are handed to the main thread through the engine's queue, so every property changes, and
 /// <see cref="AsyncOperation.IsDone"/> turns true, only at the start of a frame.
 /// <see cref="Error"/> is null on success; a status outside 200-299 is an error (a 3xx too, unless
-/// redirects were not to be followed), as are time-outs, failed connections and aborts.
+/// redirects were not to be followed), as are time-outs, failed connections and aborts, except a 416
+/// that says a resumed download file is already complete.
 /// </summary>
 public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
 {

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Text;
 using HttpListenerContext = System.Net.HttpListenerContext;
 using HttpListenerResponse = System.Net.HttpListenerResponse;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Headless;
 using Orvenkit.Tests.Diag;
@@ -50,9 +54,10 @@ public class WebDownloadFileTests : IDisposable
 
     private string Target => Path.Combine(_temp.Path, "staging", "deep", "pack.zip");
 
-    private WebRequest Download(bool resume = true, long limit = 0)
+    private WebRequest Download(bool resume = true, long limit = 0) => ToTarget(WebRequest.Get(_server.Url("/file")), resume, limit);
+
+    private WebRequest ToTarget(WebRequest request, bool resume = true, long limit = 0)
     {
-        var request = WebRequest.Get(_server.Url("/file"));
         request.DownloadPath = Target;
         request.ResumeDownload = resume;
         request.MaxResponseBytes = limit;
@@ -266,6 +271,37 @@ public class WebDownloadFileTests : IDisposable
         Assert.Equal(_payload, File.ReadAllBytes(Target));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_shorter_than_its_content_length_is_an_error(bool toFile)
+    {
+        // A clean close after 400 of 1000 bytes: no reset, only the length tells.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var head = new byte[4096];
+            int read = 0;
+            while (!Encoding.ASCII.GetString(head, 0, read).Contains("\r\n\r\n"))
+                read += await stream.ReadAsync(head.AsMemory(read));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"));
+            await stream.WriteAsync(_payload.AsMemory(0, 400));
+            client.Client.Shutdown(SocketShutdown.Send);
+        });
+        string url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/short";
+        var request = toFile ? ToTarget(WebRequest.Get(url)) : WebRequest.Get(url);
+
+        var op = Run(request);
+        serving.Wait();
+
+        Assert.StartsWith("Receiving data failed", op.Error);
+        Assert.Empty(op.Data);
+        if (toFile) Assert.Equal(_payload[..400], File.ReadAllBytes(Target));
+    }
+
     public static TheoryData<Serve, bool, string, long, string?> ByLimit => new()
     {
         // server, to a file, file before ("" none, "prefix"), limit, error
@@ -306,14 +342,22 @@ public class WebDownloadFileTests : IDisposable
     }
 
     [Fact]
+    public void A_head_request_neither_touches_the_file_nor_meets_the_limit()
+    {
+        Prefill(_payload[..100_000]);
+        var op = Run(ToTarget(WebRequest.Head(_server.Url("/file")), limit: 10));
+
+        Assert.Null(op.Error);
+        Assert.Equal(Size, op.ExpectedBytes);
+        Assert.Equal("", Assert.Single(_ranges));
+        Assert.Equal(_payload[..100_000], File.ReadAllBytes(Target));
+    }
+
+    [Fact]
     public void An_error_status_leaves_the_file_alone_and_keeps_the_page_in_data()
     {
         Prefill(_payload[..100_000]);
-        var request = WebRequest.Get(_server.Url("/missing"));
-        request.DownloadPath = Target;
-        request.ResumeDownload = true;
-
-        var op = Run(request);
+        var op = Run(ToTarget(WebRequest.Get(_server.Url("/missing"))));
 
         Assert.Equal("HTTP/1.1 404 Not Found", op.Error);
         Assert.Equal("no such thing", op.Text);
