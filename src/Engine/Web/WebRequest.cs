@@ -64,7 +64,9 @@ public sealed class WebRequest
     /// <summary>
     /// With <see cref="DownloadPath"/>: when the file already holds bytes, only the rest is asked
     /// for (a byte range) and appended; a reply that ignores the range replaces the file. A partial
-    /// reply that does not continue the file where it ends is refused and the file left as it was.
+    /// reply that does not continue the file where it ends is refused and the file left as it was;
+    /// one that stops short of the file's full length keeps what it brought and fails, so the next
+    /// resume goes on from there.
     /// </summary>
     public bool ResumeDownload { get; set; }
 

@@ -14,9 +14,9 @@ public sealed partial class WebRequestOperation
     /// Where a reply's body goes: <see cref="From"/> is the file offset it continues (0 when it
     /// comes whole), <see cref="Length"/> the bytes it should bring (-1 unknown), <see cref="Room"/>
     /// the most it may bring; past that the request fails, or with <see cref="CutSilently"/> the
-    /// rest is not read.
+    /// rest is not read. <see cref="Whole"/> is the file's full length a partial reply names (-1 unsaid).
     /// </summary>
-    private readonly record struct Reply(bool ToFile, long From, long Length, long Room, bool CutSilently, bool NoBody);
+    private readonly record struct Reply(bool ToFile, long From, long Length, long Room, bool CutSilently, bool NoBody, long Whole = -1);
 
     private bool ToFile => !string.IsNullOrEmpty(Request.DownloadPath) && Request.Method != "HEAD";
 
@@ -71,7 +71,7 @@ public sealed partial class WebRequestOperation
         if (announced is long said && said != length)
             throw Refuse(uri, $"Partial reply refused: Content-Length {said} does not match Content-Range '{Header(response, "Content-Range")}'");
         CheckAnnounced(range.Length ?? start + length, max, uri);
-        return new Reply(true, start, length, max - start, false, false);
+        return new Reply(true, start, length, max - start, false, false, range.Length ?? -1);
     }
 
     private static void CheckAnnounced(long total, long max, Uri uri)

@@ -129,6 +129,9 @@ public sealed partial class WebRequestOperation
         }
         if (reply.ToFile && reply.Length >= 0 && got < reply.Length)
             throw new TransferFailure($"Receiving data failed: the body ended after {got} of {reply.Length} bytes");
+        // Kept, so a resume goes on from there, but not reported as a finished file.
+        if (reply.Whole > reply.From + got)
+            throw new TransferFailure($"Receiving data failed: the reply stopped at byte {reply.From + got} of {reply.Whole}");
     }
 
     // Timers take at most about 24 days; longer limits are as good as none.

@@ -24,6 +24,7 @@ public class WebDownloadFileTests : IDisposable
         Chunked,         // 200 without a length
         ShortRange,      // 206 without a length, ending 50 000 bytes into its range
         LongRange,       // 206 without a length, running 10 bytes past its range
+        EarlyEnd,        // 206 whose range stops 100 000 bytes before the end of the file
         CutAfter,        // sends Cut bytes of the reply, waits for Release, then drops the connection
         StallAfter,      // sends Cut bytes of the reply, then nothing
     }
@@ -102,6 +103,9 @@ public class WebDownloadFileTests : IDisposable
             case Serve.MalformedRange:
                 await Partial(res, from, "bytes soon", Size - from, stop);
                 return;
+            case Serve.EarlyEnd:
+                await Partial(res, from, $"bytes {from}-{Size - 100_001}/{Size}", Size - from - 100_000, stop);
+                return;
             case Serve.LengthMismatch:
                 await Partial(res, from, $"bytes {from}-{Size - 1}/{Size}", Size - from - 1, stop);
                 return;
@@ -158,6 +162,7 @@ public class WebDownloadFileTests : IDisposable
         { Serve.WrongStart, true, "prefix", "Partial reply refused: it starts at byte 99990, the file holds 100000", 0, "before" },
         { Serve.MalformedRange, true, "prefix", "Partial reply refused: Content-Range 'bytes soon' is malformed", 0, "before" },
         { Serve.LengthMismatch, true, "prefix", "Partial reply refused: Content-Length 199999 does not match Content-Range 'bytes 100000-299999/300000'", 0, "before" },
+        { Serve.EarlyEnd, true, "prefix", "Receiving data failed: the reply stopped at byte 200000 of 300000", 100_000, "200000" },
         { Serve.ShortRange, true, "prefix", "Receiving data failed: the body ended after 50000 of 200000 bytes", 100_000, "150000" },
         { Serve.LongRange, true, "prefix", "Receiving data failed: the body is longer than the 200000 bytes announced", 100_000, "a prefix" },
     };
