@@ -79,7 +79,7 @@ public sealed partial class RuvadIrozar
             {
                 if (counted)
                 {
-                    totalProgress = Count(file, FileFraction(request), Engine.Time.DeltaTime);
+                    totalProgress = Count(file, request.Progress, Engine.Time.DeltaTime);
                     UpdateDownloadProgress(totalProgress, totalSize, curNetSpeed);
                 }
                 yield return null;
@@ -129,14 +129,6 @@ public sealed partial class RuvadIrozar
     /// <summary>The "loadError" prompt: retry, or quit.</summary>
     public static void PushLoadError(Action retry) =>
         TipsManager.Instance.Push("loadError", Localizable.UpgradeError, retry, QuitApplication, Localizable.Retry, "");
-
-    /// <summary>How much of the file is there: a resumed transfer counts the part it continued from.</summary>
-    private static float FileFraction(WebRequestOperation request)
-    {
-        long from = request.ResumedFrom;
-        if (from <= 0 || request.ExpectedBytes <= 0) return request.Progress;
-        return Math.Clamp((float)((double)(from + request.DownloadedBytes) / (from + request.ExpectedBytes)), 0f, 1f);
-    }
 
     /// <summary>Adds what the file loaded since the last count; returns the batch's progress.</summary>
     private float Count(FileCount file, float requestProgress, float frameTime)

@@ -41,7 +41,6 @@ public sealed class DownloadTarget
         string? problem;
         try
         {
-            KeepBodyInFile(request);
             problem = SizeProblem(request) ?? DigestProblem(request) ?? Check?.Invoke(request);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -69,14 +68,6 @@ public sealed class DownloadTarget
         if (Md5 is null) return null;
         string actual = FilePath is null ? MD5Utils.GetMD5ByByte(request.Data) : MD5Utils.GetMD5ByFile(FilePath);
         return SameDigest(actual, Md5) ? null : $"the digest {actual} is not the listed {Md5}";
-    }
-
-    // An engine that keeps bodies in memory hands the whole body over; it then replaces the file.
-    private void KeepBodyInFile(WebRequestOperation request)
-    {
-        if (FilePath is null || request.Data.Length == 0) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllBytes(FilePath, request.Data);
     }
 
     private void Delete()

@@ -1,3 +1,4 @@
+using Orvenkit.DevServer.Content;
 using Orvenkit.Engine;
 using Orvenkit.Packer;
 using Tessarin;
@@ -55,7 +56,7 @@ public sealed class HotUpdateFaultTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_world.BundleFolder, "language")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(r4.BundlePath, "Info.assetbundle")), File.ReadAllBytes(Path.Combine(_world.BundleFolder, "Info_Local.assetbundle")));
         Assert.Equal("4", _world.Installed()["SvnVersionKey"]);
-        Assert.Equal(["version/upgrade/client_update_config", "code/4/Lua_MD5", "ab/4/android/Info.zip", "ab/4/android/AssetBundle.zip"], _world.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["version/upgrade/client_update_config", "code/4/Lua_MD5", "ab/4/android/Info.zip", "ab/4/android/AssetBundle.zip"], _world.Fetched);
         Assert.DoesNotContain("language", LocalVersionRecord.Read(Path.Combine(_world.BundleFolder, "Info_Version")).Keys);
     }
 
@@ -142,7 +143,7 @@ public sealed class HotUpdateFaultTests : IDisposable
     public void A_failed_descriptor_request_asks_and_its_retry_and_its_check_view_both_ask_again(bool retry)
     {
         var r4 = PublishChange();
-        _world.Server.SetFault("version/upgrade/client_update_config", new ContentFault.Status(500));
+        _world.Fault("version/upgrade/client_update_config", ContentFault.Status(500));
 
         using var run = _world.Start();
         run.RunUntilSettled();
@@ -168,11 +169,11 @@ public sealed class HotUpdateFaultTests : IDisposable
     {
         var r4 = PublishChange();
         string path = script ? Served(r4, "lua.zip", true) : Served(r4, "reservation", false);
-        _world.Server.SetFault(path, fault switch
+        _world.Fault(path, fault switch
         {
-            "404" => new ContentFault.Status(404),
-            "cut" => new ContentFault.Cut(100),
-            _ => new ContentFault.Alter(40),
+            "404" => ContentFault.Status(404),
+            "cut" => ContentFault.Cut(100),
+            _ => ContentFault.Alter(40),
         });
         var before = _world.Installed();
 
@@ -222,7 +223,7 @@ public sealed class HotUpdateFaultTests : IDisposable
 
         Assert.True(run.InRunState, run.Tip?.id);
         AssertInstalled(r4);
-        Assert.DoesNotContain(_world.Server.Requests, r => r.Path.EndsWith(ContentSignature.Ending));
+        Assert.DoesNotContain(_world.Fetched, r => r.EndsWith(ContentSignature.Ending));
     }
 
     [Fact]
@@ -265,7 +266,7 @@ public sealed class HotUpdateFaultTests : IDisposable
             run.RunUntilSettled();
         }
         Assert.Equal(Localizable.DecompressFileError + "(UnzipUFile:lua)", run.Answer("AError", confirm: true).content);
-        Assert.Equal(3, _world.Server.Requests.Count(r => r.Path == _world.ServedPath(archive)));
+        Assert.Equal(3, _world.Fetched.Count(r => r == _world.ServedPath(archive)));
         Assert.Equal(before, _world.Installed());
     }
 }

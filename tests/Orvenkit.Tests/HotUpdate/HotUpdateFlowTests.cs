@@ -35,7 +35,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.Equal(LocalVersionRecord.FromLists(r4.ScriptArchives, r4.Bundles), LocalVersionRecord.Read(Path.Combine(_world.BundleFolder, "Info_Version")));
         Assert.Equal("4", _world.Installed()["SvnVersionKey"]);
         Assert.False(Directory.Exists(_world.StagingFolder));
-        var fetched = _world.Server.Requests.Select(r => r.Path).ToList();
+        var fetched = _world.Fetched.ToList();
         Assert.DoesNotContain(fetched, p => p.EndsWith("lua_game.zip") || p.EndsWith("/common"));
         Assert.Contains(fetched, p => p.EndsWith("/reservation.manifest"));
         Assert.Empty(run.Errors);

@@ -68,7 +68,7 @@ public sealed class HotUpdateInputTests : IDisposable
 
         Assert.Equal("netError", run.Tip?.id);
         Assert.Contains(run.Errors, e => e.Contains("plain http to cdn.example.org"));
-        Assert.DoesNotContain(_world.Server.Requests, r => r.Path.Contains("Lua_MD5"));
+        Assert.DoesNotContain(_world.Fetched, r => r.Contains("Lua_MD5"));
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class HotUpdateInputTests : IDisposable
         Assert.Equal(Localizable.InitFaild + digit, run.Answer("AError", confirm: true).content);
         Assert.Equal(before, _world.Installed());
         // After a fatal script list the bundle list is not asked for.
-        if (scriptList) Assert.DoesNotContain(_world.Server.Requests, r => r.Path.EndsWith("Info.zip"));
+        if (scriptList) Assert.DoesNotContain(_world.Fetched, r => r.EndsWith("Info.zip"));
     }
 
     private PackResult ChangeScript()

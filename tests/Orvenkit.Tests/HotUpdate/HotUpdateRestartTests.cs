@@ -105,7 +105,7 @@ public sealed class HotUpdateRestartTests : IDisposable
 
         Assert.Equal(clean.Where(kv => kv.Key != "AssetBundle/reservation"), _world.Installed().Where(kv => kv.Key != "AssetBundle/reservation"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(r4.BundlePath, "reservation")), File.ReadAllBytes(blocked));
-        Assert.DoesNotContain(_world.Server.Requests, r => r.Path.EndsWith(".zip") && !r.Path.EndsWith("Info.zip") || r.Path.EndsWith("/reservation"));
+        Assert.DoesNotContain(_world.Fetched, r => r.EndsWith(".zip") && !r.EndsWith("Info.zip") || r.EndsWith("/reservation"));
     }
 
     [Fact]

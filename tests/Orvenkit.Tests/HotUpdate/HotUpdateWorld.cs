@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Orvenkit.DevServer.Content;
 using Orvenkit.Engine;
 using Orvenkit.Packer;
 using Orvenkit.Tests.HostUI;
@@ -25,9 +26,11 @@ internal sealed class HotUpdateWorld : IDisposable
         ContentRoot = Path.Combine(Source.Root, "content-root");
         DeviceRoot = Path.Combine(Source.Root, "device");
         Directory.CreateDirectory(ContentRoot);
-        Server = new StaticContentServer(ContentRoot);
+        Server = Orvenkit.DevServer.Content.ContentServer.StartAsync(ContentRoot).GetAwaiter().GetResult();
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         PublicKey = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo());
+        KeyPath = Path.Combine(Source.Root, "signing.pem");
+        File.WriteAllText(KeyPath, Key.ExportPkcs8PrivateKeyPem());
         Settings = new HostSettings
         {
             HotUpdateUrlHost = new Uri(Server.BaseUrl).Authority,
@@ -42,8 +45,15 @@ internal sealed class HotUpdateWorld : IDisposable
     public string DeviceRoot { get; private set; }
 
     public void UseDevice(string name) => DeviceRoot = Path.Combine(Source.Root, name);
-    public StaticContentServer Server { get; }
+    public Orvenkit.DevServer.Content.ContentServer Server { get; }
     public ECDsa Key { get; }
+    public string KeyPath { get; }
+
+    /// <summary>The paths the server was asked for, below its root, in order.</summary>
+    public List<string> Fetched => Server.Requests.Select(r => r.Path.TrimStart('/')).ToList();
+
+    /// <summary>The next <paramref name="times"/> requests of a path below the root get <paramref name="fault"/>.</summary>
+    public void Fault(string path, ContentFault fault, int times = 1) => Server.Faults.Set("/" + path, fault, times);
     public string PublicKey { get; }
     /// <summary>The host settings every start uses; tests change them before a start.</summary>
     public HostSettings Settings { get; }
@@ -52,26 +62,19 @@ internal sealed class HotUpdateWorld : IDisposable
     public string BundleFolder => Path.Combine(DataFolder, "AssetBundle");
     public string StagingFolder => Path.Combine(DataFolder, "UpdateStaging");
 
-    /// <summary>Packs the source as <paramref name="revision"/> and puts its server folders (and the descriptor) into the content root; lists signed.</summary>
+    /// <summary>Publishes the source as <paramref name="revision"/> beside the revisions served already; its lists signed.</summary>
     public PackResult Publish(int revision, string? minVersion = null)
     {
-        var result = ContentPacker.Pack(new PackOptions
+        return ContentPublisher.Publish(ContentRoot, Source.Source, new PublishOptions
         {
-            SourceDir = Source.Source,
-            OutDir = Source.OutDir("out-" + revision),
-            Version = "1.0.0",
-            SvnVersion = revision,
+            Revision = revision,
             ServerUrl = Server.BaseUrl,
-        });
-        foreach (string file in Directory.GetFiles(result.ServerPath, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(ContentRoot, Path.GetRelativePath(result.ServerPath, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, true);
-        }
-        Sign(ScriptPath(result, ZidirConst.LuaVersionFileName));
-        Sign(BundlePath(result, "Info.zip"));
-        return result;
+            Version = "1.0.0",
+            MinVersion = minVersion ?? "1.0.0",
+            SigningKeyPemPath = KeyPath,
+            PlainScripts = true,
+            OutputFolder = Source.OutDir("out-" + revision),
+        }).Pack;
     }
 
     public string ScriptPath(PackResult r, string name) => Path.Combine(ContentRoot, r.Descriptor.SDicPath, name);
@@ -147,7 +150,7 @@ internal sealed class HotUpdateWorld : IDisposable
     public void Dispose()
     {
         HostSettings.Current = _settingsBefore;
-        Server.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Key.Dispose();
         Source.Dispose();
     }
