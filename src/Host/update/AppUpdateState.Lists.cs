@@ -174,6 +174,9 @@ public sealed partial class AppUpdateState
             manifest.recorded = false;
             downloadList.Add(manifest);
         }
+        // A name the new list drops may still be a path this update writes (a manifest that lost its own entry).
+        var written = downloadList.Select(f => f.localPath).ToHashSet(StringComparer.Ordinal);
+        removeList.RemoveAll(r => written.Contains(r.localPath));
     }
 
     /// <summary>A manifest the list gives its own entry: its bundle is listed too.</summary>

@@ -213,16 +213,25 @@ public sealed class HotUpdateFaultTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_key_a_server_without_signatures_serves()
+    public void Without_a_key_a_server_without_signatures_or_manifest_entries_serves()
     {
         var r4 = PublishChange();
+        foreach (string sig in Directory.GetFiles(_world.ContentRoot, "*" + ContentSignature.Ending, SearchOption.AllDirectories)) File.Delete(sig);
+        List<FileVersionStruct> bundles = null!;
+        _world.RewriteBundleList(r4, entries =>
+        {
+            entries.RemoveAll(e => e.name.EndsWith(AppUpdateState.ManifestEnding));
+            bundles = entries.ToList();
+        });
         foreach (string sig in Directory.GetFiles(_world.ContentRoot, "*" + ContentSignature.Ending, SearchOption.AllDirectories)) File.Delete(sig);
 
         using var run = _world.Start();
         run.RunUntilSettled();
 
         Assert.True(run.InRunState, run.Tip?.id);
-        AssertInstalled(r4);
+        Assert.Equal(LocalVersionRecord.FromLists(r4.ScriptArchives, bundles), LocalVersionRecord.Read(Path.Combine(_world.BundleFolder, "Info_Version")));
+        // The manifest comes with its bundle although the list names it not.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(r4.BundlePath, "reservation.manifest")), File.ReadAllBytes(Path.Combine(_world.BundleFolder, "reservation.manifest")));
         Assert.DoesNotContain(_world.Fetched, r => r.EndsWith(ContentSignature.Ending));
     }
 

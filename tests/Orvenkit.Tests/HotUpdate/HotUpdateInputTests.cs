@@ -90,7 +90,7 @@ public sealed class HotUpdateInputTests : IDisposable
         }
         else
         {
-            RewriteBundleList(r4, entries => entries[0].name = name);
+            _world.RewriteBundleList(r4, entries => entries[0].name = name);
         }
         var before = _world.Installed();
 
@@ -107,29 +107,5 @@ public sealed class HotUpdateInputTests : IDisposable
     {
         _world.Source.EditSource("lua/Main.lua", "function", "-- next\nfunction");
         return _world.Publish(HotUpdateWorld.FirstRevision + 1);
-    }
-
-    /// <summary>Rewrites "BundleVersion" inside the published "Info.zip".</summary>
-    private void RewriteBundleList(PackResult r, Action<List<FileVersionStruct>> edit)
-    {
-        string zip = _world.BundlePath(r, "Info.zip");
-        string work = Path.Combine(_world.Source.Root, "info-edit");
-        System.IO.Compression.ZipFile.ExtractToDirectory(zip, work, true);
-        string bundlePath = Path.Combine(work, "Info.assetbundle");
-        var entries = FileVersionStruct.ParseList(ResourceManager.LoadTextAssetBundle(bundlePath, AppUpdateState.BundleVersionAsset));
-        edit(entries);
-        byte[] rewritten;
-        using (var source = Orvenkit.Engine.Bundles.AssetBundle.LoadFromFile(bundlePath)!)
-        {
-            var writer = new Orvenkit.Engine.Bundles.BundleWriter(source.Name);
-            foreach (var e in source.Entries)
-                writer.Add(e.Path, e.Kind, e.Name == AppUpdateState.BundleVersionAsset
-                    ? System.Text.Encoding.UTF8.GetBytes(FileVersionStruct.ToJson(entries)) : source.ReadBytes(e.Path)!);
-            rewritten = writer.ToBytes();
-        }
-        File.WriteAllBytes(bundlePath, rewritten);
-        File.Delete(zip);
-        System.IO.Compression.ZipFile.CreateFromDirectory(work, zip);
-        _world.Sign(zip);
     }
 }

@@ -1,3 +1,4 @@
+using Orvenkit.DevServer.Content;
 using Orvenkit.Packer;
 using Tessarin;
 
@@ -75,6 +76,35 @@ public sealed class HotUpdateRestartTests : IDisposable
         var fetched = _world.Server.Requests.Select(r => Path.GetFileName(r.Path)).ToList();
         foreach (string name in staged) Assert.DoesNotContain(fetched, f => f == name || f == name + ".zip");
         Assert.False(Directory.Exists(_world.StagingFolder));
+    }
+
+    [Fact]
+    public void Killed_in_the_middle_of_a_file_the_next_start_asks_for_the_rest_by_range()
+    {
+        _world.Source.WriteSource("assets/UI/Common/Big.txt", new string('x', 8) + Convert.ToBase64String(Update.UpdateSandbox.RandomBytes(300_000, 3)));
+        var r4 = PublishNext(4);
+        var clean = CleanUpdate("clean");
+        string common = _world.ServedPath(_world.BundlePath(r4, "common"));
+        _world.Fault(common, ContentFault.Slow(40_000));
+        string parts = Path.Combine(_world.StagingFolder, "parts");
+
+        using (var run = _world.Start())
+        {
+            Assert.True(run.StepUntil(() => Directory.Exists(parts) && Directory.GetFiles(parts).Any(f => new FileInfo(f).Length > 50_000)), "no part arrived");
+            run.Kill();
+        }
+        _world.Server.ClearRequests();
+
+        using (var run = _world.Start())
+        {
+            run.RunUntilSettled();
+            Assert.True(run.InRunState, run.Tip?.id);
+        }
+
+        var rest = Assert.Single(_world.Server.Requests, r => r.Path.TrimStart('/') == common);
+        Assert.Equal(206, rest.Status);
+        Assert.StartsWith("bytes=", rest.Range);
+        Assert.Equal(clean, _world.Installed());
     }
 
     [Fact]

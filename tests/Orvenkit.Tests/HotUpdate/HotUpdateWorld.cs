@@ -104,6 +104,30 @@ internal sealed class HotUpdateWorld : IDisposable
         Sign(path);
     }
 
+    /// <summary>Rewrites "BundleVersion" inside the published "Info.zip".</summary>
+    public void RewriteBundleList(PackResult r, Action<List<FileVersionStruct>> edit)
+    {
+        string zip = BundlePath(r, "Info.zip");
+        string work = Path.Combine(Source.Root, "info-edit-" + Guid.NewGuid().ToString("N"));
+        System.IO.Compression.ZipFile.ExtractToDirectory(zip, work, true);
+        string bundlePath = Path.Combine(work, "Info.assetbundle");
+        var entries = FileVersionStruct.ParseList(ResourceManager.LoadTextAssetBundle(bundlePath, AppUpdateState.BundleVersionAsset));
+        edit(entries);
+        byte[] rewritten;
+        using (var source = Orvenkit.Engine.Bundles.AssetBundle.LoadFromFile(bundlePath)!)
+        {
+            var writer = new Orvenkit.Engine.Bundles.BundleWriter(source.Name);
+            foreach (var e in source.Entries)
+                writer.Add(e.Path, e.Kind, e.Name == AppUpdateState.BundleVersionAsset
+                    ? System.Text.Encoding.UTF8.GetBytes(FileVersionStruct.ToJson(entries)) : source.ReadBytes(e.Path)!);
+            rewritten = writer.ToBytes();
+        }
+        File.WriteAllBytes(bundlePath, rewritten);
+        File.Delete(zip);
+        System.IO.Compression.ZipFile.CreateFromDirectory(work, zip);
+        Sign(zip);
+    }
+
     /// <summary>The data folder as first run leaves it for <paramref name="r"/>'s package.</summary>
     public void InstallPackage(PackResult r)
     {
