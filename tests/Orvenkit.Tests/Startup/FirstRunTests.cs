@@ -158,9 +158,12 @@ public class FirstRunTests : IDisposable
         Assert.Equal(2, _bed.Errors.Count());
     }
 
-    [Fact]
-    public void The_loading_view_opens_on_an_empty_data_folder_before_anything_is_unpacked()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // label tables looked up in the bundles, which are not unpacked yet
+    public void The_loading_view_opens_on_an_empty_data_folder_before_anything_is_unpacked(bool builtinLabels)
     {
+        LanguageEnvironment.DebugMode = () => builtinLabels;
         _bed.InstallPackage();
         Assert.False(Directory.Exists(_bed.Folders.DataRoot + "/lua"));
         var root = new SceneObject(_bed.Engine, "GameRoot").AddComponent<RuvadIrozar>();
@@ -173,7 +176,9 @@ public class FirstRunTests : IDisposable
         Assert.True(PanelManager.getInstance().panelDic.ContainsKey(ZidirConst.LoadingViewPath));
         Assert.False(File.Exists(Util.LuaDirectory + "Main.lua"));
         Assert.IsType<AppStartupState>(root.FSM.CurState);
-        Assert.Empty(_bed.Errors);
+        // The bundle list is not unpacked yet; its absence is all the label lookup may complain of.
+        Assert.All(_bed.Errors, e => Assert.Contains(ZidirConst.LocalInfoBundleName + ".assetbundle", e));
+        if (builtinLabels) Assert.Empty(_bed.Errors);
         _bed.Engine.DestroyNow(root.SceneObject);
     }
 }
