@@ -17,7 +17,6 @@ public sealed partial class AppStartupState : LumtableFSMState
     public const int UnreadTimeStamp = -10000;
     /// <summary>"DeviceTimeStampKey" when absent, and while an extraction is under way.</summary>
     public const int NoTimeStamp = -1;
-    public const string LoadingPanelName = "Loading";
 
     /// <summary>The package's build stamp.</summary>
     public int appTimeStamp = UnreadTimeStamp;
@@ -37,7 +36,7 @@ public sealed partial class AppStartupState : LumtableFSMState
         try
         {
             content = PackagedContent.Current;
-            PanelManager.getInstance().CreatePanel(ZidirConst.LoadingViewPath, LoadingPanelName, false);
+            PanelManager.getInstance().CreatePanel(ZidirConst.LoadingViewPath, StartupScreens.LoadingPanelName, false);
             RoutineManager.Instance.AddRoutine(!AppConst.DebugMode || LocalHotfix.isLocalHotfix ? Step(StartCheck()) : Step(DebugCheck()));
         }
         catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Orvenkit.Engine;
 using Orvenkit.Tests.Update;
 using Tessarin;
@@ -69,9 +70,39 @@ public class FatalStartTests : IDisposable
         Assert.False(File.Exists(Util.GetBundleLocalPathByName(ZidirConst.LocalInfoBundleName)));
         Assert.Equal(0, _bed.Count(EngineLogKind.Message, "app event pj_unzip_end"));
         Assert.Equal(0, _bed.Engine.Routines.Count);
+        // The reset is on disk already: a crash now still leaves the next start to unpack.
+        Assert.Equal(AppStartupState.NoTimeStamp, StoredOnDisk(ZidirConst.DeviceTimeStampKey));
 
         tip.confirmEvent!();
         Assert.True(_bed.Engine.QuitRequested);
+    }
+
+    private int? StoredOnDisk(string key)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_bed.Folders.DataRoot, JsonFilePreferences.DefaultFileName)));
+        return prefs.RootElement.GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : null;
+    }
+
+    [Fact]
+    public void A_failure_inside_a_step_ends_the_walk_with_the_start_up_box_and_no_stamp()
+    {
+        _bed.InstallPackage();
+        // A file where the script folder must go.
+        Directory.CreateDirectory(_bed.Folders.DataRoot);
+        File.WriteAllText(Util.DataPath + "lua", "");
+
+        _bed.Start();
+        _bed.Scene.Step(30);
+
+        var tip = Assert.Single(_bed.Tips);
+        Assert.Equal("InitFaild", tip.id);
+        Assert.StartsWith("StartUp:", tip.content);
+        Assert.Empty(_bed.Requested);
+        Assert.Equal(AppStartupState.NoTimeStamp, PersistentDataMgr.GetInt(ZidirConst.DeviceTimeStampKey, 0));
+        var report = Assert.Single(_bed.CrashLog.ReadAll());
+        Assert.Equal(("InitFaild", tip.content), (report.Name, report.Message));
+        Assert.Single(_bed.Errors);
+        Assert.Equal(0, _bed.Count(EngineLogKind.Error, "routine on"));
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace Orvenkit.Tests.Startup;
 
 /// <summary>
 /// What a test of the whole host start needs: the packed sample as the engine's packaged
-/// content, so the startup state has something to unpack, and, while the host has no update
-/// state of its own, a stand-in that passes straight on to the run state.
+/// content, so the startup state has something to unpack, and in place of the update state
+/// (which would ask a content server) a stand-in that passes straight on to the run state.
 /// </summary>
 internal static class WholeStart
 {
@@ -17,8 +17,7 @@ internal static class WholeStart
         // The root is made when the main scene is built, before its first frame enters a state.
         engine.Scenes.SceneLoaded += scene =>
         {
-            if (RuvadIrozar.Instance is { } root && root.FSM.GetStateByID((uint)GameStateType.AppUpdate) is null)
-                root.FSM.AddState(new PassOn(), false);
+            if (RuvadIrozar.Instance is { FSM.IsInit: false } root) root.FSM.StateMap[(uint)GameStateType.AppUpdate] = new PassOn();
         };
     }
 
