@@ -14,7 +14,13 @@ public static class HostStart
         Util.UseFolders(engine.Folders);
         CommonUtils.FileRootPath = Util.DataPath;
         if (!string.IsNullOrEmpty(language)) StartupScreens.SetLanguage(language);
-        HostScenes.Register(engine, StartupScreens.DecorateSplash, splashSeconds, root => StartupScreens.BuildMainScene(root.Engine));
+        HostScenes.Register(engine, StartupScreens.DecorateSplash, splashSeconds, root =>
+        {
+            // Unpacking a new package resets the preferences; the language asked for must stay.
+            if (root.GetComponent<RuvadIrozar>()?.FSM.GetStateByID((uint)GameStateType.AppStartup) is AppStartupState startup)
+                startup.ChosenLanguage = language;
+            StartupScreens.BuildMainScene(root.Engine);
+        });
         engine.Scenes.LoadScene(HostScenes.SplashSceneName);
     }
 }

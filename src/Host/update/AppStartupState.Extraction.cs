@@ -63,6 +63,7 @@ public sealed partial class AppStartupState
     public IEnumerator RecoverAppFile()
     {
         PersistentDataMgr.DeleteAll();
+        if (!string.IsNullOrEmpty(ChosenLanguage)) MultiLanguageUtil.SetPlayerLanguage(ChosenLanguage);
         PersistentDataMgr.SetInt(ZidirConst.DeviceTimeStampKey, NoTimeStamp);
         PersistentDataMgr.Save();
         yield return Step(ReleaseAppZipFile());

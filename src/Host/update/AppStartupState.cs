@@ -21,6 +21,9 @@ public sealed partial class AppStartupState : LumtableFSMState
     /// <summary>The package's build stamp.</summary>
     public int appTimeStamp = UnreadTimeStamp;
 
+    /// <summary>A language the program was told to use (the desktop's --lang); it outlasts the preference reset of an extraction.</summary>
+    public string? ChosenLanguage { get; set; }
+
     private PackagedContent content = PackagedContent.Current;
 
     // Set once a fatal error was shown: no later step may run, whatever the routine runner does.

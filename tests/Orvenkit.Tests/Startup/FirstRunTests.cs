@@ -96,6 +96,21 @@ public class FirstRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "en", "Checking version")]
+    [InlineData("zh", "zh", "正在检查版本")]
+    public void The_reset_forgets_the_stored_language_unless_the_program_was_told_one(string? chosen, string language, string shown)
+    {
+        LanguageEnvironment.Preferences = () => PersistentDataMgr.Store;
+        _bed.InstallPackage(hostLanguages: true);
+        MultiLanguageUtil.SetPlayerLanguage("zh");
+
+        _bed.Start(chosenLanguage: chosen);
+
+        Assert.Equal(language, PersistentDataMgr.GetString(MultiLanguageUtil.SELECT_LANGUAGE_KEY));
+        Assert.Equal(shown, _bed.Progress[^1].Info);
+    }
+
+    [Theory]
     [InlineData("android/files.txt", null)]
     [InlineData("android/zip/other/extra.zip", "[RuvadIrozar.ReleaseAppZipFile]can not recognize the zip type !path = android/zip/other/extra.zip")]
     public void Entries_that_are_no_script_or_bundle_archive_are_skipped(string entry, string? warning)

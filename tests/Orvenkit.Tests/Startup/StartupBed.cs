@@ -54,13 +54,13 @@ internal sealed class StartupBed : IDisposable
     public string PlatformPath(string relative) => Path.Combine(Folders.PackagedContent, LumtableAppUtil.osDir, relative);
 
     /// <summary>One start: a fresh root, stepped until a state was asked for or a box was shown.</summary>
-    public void Start(int maxFrames = 600)
+    public void Start(int maxFrames = 600, string? chosenLanguage = null)
     {
         if (_root is not null) Engine.DestroyNow(_root.SceneObject);
         Requested.Clear();
         Progress.Clear();
         _root = new SceneObject(Engine, "GameRoot").AddComponent<RuvadIrozar>();
-        State = new AppStartupState();
+        State = new AppStartupState { ChosenLanguage = chosenLanguage };
         var machine = new LumtableFSMStateMachine();
         machine.AddState(State, true);
         machine.AddState(new Noted(GameStateType.AppUpdate, Requested), false);
