@@ -52,9 +52,11 @@ public static partial class Util
     public static string LuaDirectory => DataPath + "lua/";
     public static string BundleDirectory => DataPath + "AssetBundle/";
     public static string LanguageDirectory => DataPath + "CSLanguage/";
-    public static string UpdateStagingDirectory => DataPath + "UpdateStaging/";
     public static string CacheFilePath => CacheRoot + "CacheFile/";
     public static string StreamingBundleDirectory => AppContentPath(false) + "zip/ab/";
+
+    /// <summary>Where a hot update stages its files before they go into place; stale once a new package is unpacked.</summary>
+    public static string UpdateStagingDirectory => DataPath + "UpdateStaging/";
 
     /// <summary>Where a downloaded installation package is kept.</summary>
     public static string AppDownloadDirectory => DataPath + "apk/";
