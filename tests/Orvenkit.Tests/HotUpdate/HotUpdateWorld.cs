@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Orvenkit.DevServer.Content;
 using Orvenkit.Engine;
@@ -128,20 +127,17 @@ internal sealed class HotUpdateWorld : IDisposable
         Sign(zip);
     }
 
-    /// <summary>The data folder as first run leaves it for <paramref name="r"/>'s package.</summary>
+    /// <summary>
+    /// Ships <paramref name="r"/>'s package with the program and starts once: first run unpacks it
+    /// and checks for an update. The server's request record starts empty after it.
+    /// </summary>
     public void InstallPackage(PackResult r)
     {
-        string content = Path.Combine(DeviceRoot, "content");
-        CopyTree(r.PackagePath, content);
-        CopyTree(r.BundlePath, BundleFolder);
-        foreach (string archive in Directory.GetFiles(Path.Combine(r.PackageContentPath, "zip", "code"), "*.zip"))
-            ZipFile.ExtractToDirectory(archive, ScriptFolder, overwriteFiles: true);
-        File.Copy(Path.Combine(BundleFolder, "Info.assetbundle"), Path.Combine(BundleFolder, "Info_Local.assetbundle"), true);
-        LocalVersionRecord.Write(Path.Combine(BundleFolder, ZidirConst.LocalFileVersionName), LocalVersionRecord.FromLists(r.ScriptArchives, r.Bundles));
-        var prefs = new JsonFilePreferences(Path.Combine(DataFolder, JsonFilePreferences.DefaultFileName));
-        prefs.SetInt(ZidirConst.SvnVersionKey, r.Descriptor.SvnVersion);
-        prefs.SetInt(ZidirConst.DeviceTimeStampKey, r.Timestamp);
-        prefs.Save();
+        CopyTree(r.PackagePath, Path.Combine(DeviceRoot, "content"));
+        using var run = Start();
+        run.RunUntilSettled();
+        Assert.True(run.InRunState, "the first run did not end in the run state: " + run.Tip?.id + " " + run.Tip?.content);
+        Server.ClearRequests();
     }
 
     /// <summary>Script and bundle folders, the records and the revision: what a finished update must leave.</summary>
@@ -197,8 +193,6 @@ internal sealed class UpdateRun : IDisposable
         RuvadIrozar.updateProgress += (info, progress, isDownload, size, speed) => Shown.Add((info, progress, isDownload, size));
         HostStart.Start(Engine, "en", splashSeconds: 0.2f);
         Assert.True(Scene.Host.StepUntil(() => Engine.Scenes.ActiveScene.Name == StartGame.MainSceneName, maxFrames: 120), "the main scene never came up");
-        // Until the start-up state hands over by itself, the run state it starts in does.
-        if (Fsm.CurState is AppRunState) RuvadIrozar.ChangeState((uint)GameStateType.AppUpdate);
     }
 
     public HotUpdateWorld World { get; }
