@@ -40,4 +40,42 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.Contains(fetched, p => p.EndsWith("/reservation.manifest"));
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void The_descriptor_request_uses_up_one_use_of_a_redirect()
+    {
+        _world.InstallPackage(_world.Publish(HotUpdateWorld.FirstRevision));
+        var prefs = new Orvenkit.Engine.JsonFilePreferences(Path.Combine(_world.DataFolder, Orvenkit.Engine.JsonFilePreferences.DefaultFileName));
+        var uri = new Uri(_world.Server.BaseUrl);
+        prefs.SetString(ZidirConst.HotUpdateURLProtocolKey, "http");
+        prefs.SetString(ZidirConst.HotUpdateURLHostKey, uri.Authority);
+        prefs.SetString(ZidirConst.HotUpdateURLPathKey, "version/upgrade/client_update_config");
+        prefs.SetInt(ZidirConst.HotUpdateURLValidCount, 2);
+        prefs.Save();
+        _world.Settings.HotUpdateUrlHost = "unused.example.org";
+
+        using (var run = _world.Start())
+        {
+            run.RunUntilSettled();
+            Assert.True(run.InRunState, run.Tip?.id);
+        }
+
+        prefs = new Orvenkit.Engine.JsonFilePreferences(prefs.FilePath);
+        Assert.Equal(1, prefs.GetInt(ZidirConst.HotUpdateURLValidCount));
+        Assert.Single(_world.Fetched, p => p == "version/upgrade/client_update_config");
+    }
+
+    [Fact]
+    public void A_file_above_the_size_limit_is_refused_with_a_logged_reason()
+    {
+        var r4 = PublishChange();
+        _world.Settings.MaxUpdateFileBytes = 64;
+
+        using var run = _world.Start();
+        run.RunUntilSettled();
+
+        Assert.Equal("loadError", run.Tip?.id);
+        Assert.Contains(run.Scene.Log, l => l.Text.StartsWith("ReLoadRes. Download Error. url = ") && l.Text.Contains("limit"));
+        Assert.NotEqual(LocalVersionRecord.FromLists(r4.ScriptArchives, r4.Bundles), LocalVersionRecord.Read(Path.Combine(_world.BundleFolder, "Info_Version")));
+    }
 }

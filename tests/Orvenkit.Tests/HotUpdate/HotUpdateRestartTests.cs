@@ -78,8 +78,10 @@ public sealed class HotUpdateRestartTests : IDisposable
         Assert.False(Directory.Exists(_world.StagingFolder));
     }
 
-    [Fact]
-    public void Killed_in_the_middle_of_a_file_the_next_start_asks_for_the_rest_by_range()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the part kept is damaged: the file is fetched whole once more
+    public void Killed_in_the_middle_of_a_file_the_next_start_asks_for_the_rest_by_range(bool damagedPart)
     {
         _world.Source.WriteSource("assets/UI/Common/Big.txt", new string('x', 8) + Convert.ToBase64String(Update.UpdateSandbox.RandomBytes(300_000, 3)));
         var r4 = PublishNext(4);
@@ -93,6 +95,13 @@ public sealed class HotUpdateRestartTests : IDisposable
             Assert.True(run.StepUntil(() => Directory.Exists(parts) && Directory.GetFiles(parts).Any(f => new FileInfo(f).Length > 50_000)), "no part arrived");
             run.Kill();
         }
+        if (damagedPart)
+        {
+            string part = Directory.GetFiles(parts).Single(f => new FileInfo(f).Length > 50_000);
+            byte[] bytes = File.ReadAllBytes(part);
+            bytes[10] ^= 0xFF;
+            File.WriteAllBytes(part, bytes);
+        }
         _world.Server.ClearRequests();
 
         using (var run = _world.Start())
@@ -101,9 +110,11 @@ public sealed class HotUpdateRestartTests : IDisposable
             Assert.True(run.InRunState, run.Tip?.id);
         }
 
-        var rest = Assert.Single(_world.Server.Requests, r => r.Path.TrimStart('/') == common);
-        Assert.Equal(206, rest.Status);
-        Assert.StartsWith("bytes=", rest.Range);
+        var asked = _world.Server.Requests.Where(r => r.Path.TrimStart('/') == common).ToList();
+        Assert.Equal(206, asked[0].Status);
+        Assert.StartsWith("bytes=", asked[0].Range);
+        if (damagedPart) Assert.Equal((200, null), (asked[1].Status, asked[1].Range));
+        Assert.Equal(damagedPart ? 2 : 1, asked.Count);
         Assert.Equal(clean, _world.Installed());
     }
 
