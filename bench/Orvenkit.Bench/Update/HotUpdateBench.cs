@@ -64,7 +64,9 @@ public class HotUpdateBench
         _host.Engine.Folders.FreeSpaceOverride = _ => 1L << 40;
         Util.UseFolders(_host.Engine.Folders);
         new SceneObject(_host.Engine, "GameRoot").AddComponent<RuvadIrozar>();
-        _host.Step();
+        // This device has no package: the start-up state stops at once, its box is put away.
+        for (int i = 0; i < 300 && TipsManager.Instance.Current is null; i++) _host.Step();
+        TipsManager.Instance.Current?.Finish();
 
         _curlOut = Path.Combine(_root, "curl");
         _curlConfig = Path.Combine(_root, "curl.conf");
@@ -85,10 +87,13 @@ public class HotUpdateBench
     {
         RuvadIrozar.ChangeState((uint)GameStateType.AppUpdate);
         int frames = 0;
+        var clock = Stopwatch.StartNew();
         while (RuvadIrozar.Instance!.FSM.CurState is not AppRunState)
         {
             _host.Step();
-            if (++frames > 1_000_000) throw new InvalidOperationException("the update did not finish");
+            frames++;
+            if (clock.Elapsed.TotalSeconds > 60)
+                throw new InvalidOperationException($"the update did not finish: \"{RuvadIrozar.lastInfo}\", box {TipsManager.Instance.Current?.id} {TipsManager.Instance.Current?.content}");
         }
         if (!File.Exists(Util.GetEngineBundleLocalPath("b099.manifest"))) throw new InvalidOperationException("the update installed nothing");
         return frames;

@@ -45,7 +45,17 @@ public sealed class UpdateStaging
     public void MarkStaged(FileStruct f)
     {
         _record[f.name] = f.md5;
-        LocalVersionRecord.Write(RecordPath, _record);
+        WriteRecord();
+    }
+
+    // Replaced in one rename, not flushed to the disk: a record lost with the machine only makes
+    // the next start fetch those files again, and a flush per file would cost more than the file.
+    private void WriteRecord()
+    {
+        Directory.CreateDirectory(Folder);
+        string temp = RecordPath + ".tmp";
+        File.WriteAllText(temp, System.Text.Json.JsonSerializer.Serialize(_record, UpdateJson.Options), UpdateJson.Utf8);
+        File.Move(temp, RecordPath, overwrite: true);
     }
 
     /// <summary>
@@ -60,7 +70,7 @@ public sealed class UpdateStaging
         {
             if (!wanted.Any(f => f.name == name && f.md5 == _record[name] && Directory.Exists(ItemFolder(f)))) _record.Remove(name);
         }
-        LocalVersionRecord.Write(RecordPath, _record);
+        WriteRecord();
         if (Directory.Exists(Folder + "items"))
             foreach (string dir in Directory.GetDirectories(Folder + "items"))
                 if (!items.Contains(Path.GetFullPath(dir))) DeleteFolder(dir);
