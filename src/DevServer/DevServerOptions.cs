@@ -12,6 +12,12 @@ public sealed class DevServerOptions
     /// <summary>Key text that deciphers bodies sent with mark code 1; agreed with the scripts.</summary>
     public string EncryptKey { get; set; } = "orvenkit-dev-key";
 
+    /// <summary>How many received packets <see cref="Game.GameServer.Received"/> keeps for tests, the latest ones.</summary>
+    public int ReceivedLimit { get; set; } = 1000;
+
+    /// <summary>How many body bytes that record keeps at most.</summary>
+    public long ReceivedByteLimit { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Log each connection and command through the host logger.</summary>
     public bool Verbose { get; set; }
 }
