@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Orvenkit.DevServer.Game;
+using Orvenkit.DevServer.Game.Sample;
 
 namespace Orvenkit.DevServer;
 
@@ -16,15 +17,18 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly ListenOptions _tcpListen;
     private readonly ListenOptions _httpListen;
 
-    private DevServerHost(WebApplication app, ListenOptions tcp, ListenOptions http, GameServer game)
+    private DevServerHost(WebApplication app, ListenOptions tcp, ListenOptions http, GameServer game, SampleGame? sample)
     {
         _app = app;
         _tcpListen = tcp;
         _httpListen = http;
         Game = game;
+        Sample = sample;
     }
 
     public GameServer Game { get; }
+    /// <summary>The sample game's commands, when the options asked for them.</summary>
+    public SampleGame? Sample { get; }
     public int TcpPort => _tcpListen.IPEndPoint!.Port;
     public int HttpPort => _httpListen.IPEndPoint!.Port;
     public Uri HttpBase => new("http://127.0.0.1:" + HttpPort + "/");
@@ -50,6 +54,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var game = new GameServer(options);
         ScriptedCommands.Register(game.Commands);
+        var sample = options.Sample is { } sampleOptions ? SampleGame.Register(game, sampleOptions) : null;
         builder.Services.AddSingleton(game);
 
         ListenOptions? tcp = null, http = null;
@@ -67,7 +72,7 @@ public sealed class DevServerHost : IAsyncDisposable
         HttpRoutes.Map(app);
         // Kestrel calls the listen callbacks while the server is configured, before start.
         _ = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<KestrelServerOptions>>().Value;
-        return new DevServerHost(app, tcp!, http!, game);
+        return new DevServerHost(app, tcp!, http!, game, sample);
     }
 
     public Task StartAsync() => _app.StartAsync();
@@ -90,5 +95,6 @@ public sealed class DevServerHost : IAsyncDisposable
         Game.Stop();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Sample?.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Orvenkit.DevServer.Game.Sample;
+
 namespace Orvenkit.DevServer;
 
 /// <summary>How to start the dev server. Port 0 takes a free port; the chosen one is on the host.</summary>
@@ -17,6 +19,9 @@ public sealed class DevServerOptions
 
     /// <summary>How many body bytes that record keeps at most.</summary>
     public long ReceivedByteLimit { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>The sample game's commands and their settings; null leaves them out.</summary>
+    public SampleGameOptions? Sample { get; set; }
 
     /// <summary>Log each connection and command through the host logger.</summary>
     public bool Verbose { get; set; }
