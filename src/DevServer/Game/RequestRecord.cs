@@ -1,4 +1,5 @@
 using System.Collections;
+using Tessarin;
 
 namespace Orvenkit.DevServer.Game;
 
@@ -54,7 +55,8 @@ public sealed class RequestRecord : IEnumerable<GameRequest>
             while (_requests.Count > Limit || _bytes > ByteLimit)
             {
                 _bytes -= _requests.Dequeue().Body.Length;
-                _dropped++;
+                if (_dropped++ == 0)
+                    Logger.Log($"[dev server] the record of received requests is full ({Limit} requests, {ByteLimit} bytes): the oldest are dropped from now on");
             }
         }
     }

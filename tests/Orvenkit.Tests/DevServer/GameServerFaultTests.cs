@@ -73,6 +73,7 @@ public sealed class GameServerFaultTests : IAsyncLifetime
         Assert.Equal(sent - kept, record.Dropped);
         Assert.True(record.Bytes <= byteLimit);
         Assert.Equal(Enumerable.Range(sent - kept + 1, kept), record.Select(r => r.IndexId));
+        Assert.Single(_log.Lines, l => l.Text.Contains("the record of received requests is full"));
     }
 
     [Fact]
