@@ -34,6 +34,8 @@ public sealed class RequestRecord : IEnumerable<GameRequest>
         get { lock (_lock) return _requests.Count; }
     }
 
+    public bool IsEmpty => Count == 0;
+
     /// <summary>Requests dropped to stay within the limits since the last <see cref="Clear"/>.</summary>
     public long Dropped
     {

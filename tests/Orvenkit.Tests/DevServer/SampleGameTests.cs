@@ -137,6 +137,20 @@ public sealed class SampleGameTests : SampleServerTestBase
     }
 
     [Fact]
+    public async Task TheCommandsRegisterOnAServerStartedWithoutThemAndLeaveWithTheGame()
+    {
+        await using var plain = await Orvenkit.DevServer.DevServerHost.StartAsync();
+        Assert.False(plain.Game.Commands.TryGet((ushort)Command.Login, out _));
+        var game = SampleGame.Register(plain.Game, new SampleGameOptions { PlayersDb = Path.Combine(Folder, "other.db"), Clock = Clock });
+        using (var client = new SampleClient(plain.TcpPort))
+            Assert.Equal(1000, client.LoggedIn("device-a").Coins);
+
+        game.Dispose();
+        Assert.All(Enum.GetValues<Command>().Skip(1), c => Assert.False(plain.Game.Commands.TryGet((ushort)c, out _), c + " is still registered"));
+        Assert.True(plain.Game.Commands.TryGet(Orvenkit.DevServer.Game.DevCommands.Echo, out _));
+    }
+
+    [Fact]
     public void TheHeartbeatTellsTheServersTime()
     {
         var beat = Connect().Heartbeat();
