@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Orvenkit.Tests.Lua.Fixtures;
 using Orvenkit.Tests.Lua.Fixtures.Legacy;
 
@@ -324,19 +325,77 @@ public class PbModuleTests
     }
 
     [Fact]
-    public void AMalformedSetIsRefusedAndLosesNothing()
+    public void WellKnownImportsNeedNotBeInTheSet()
+    {
+        using var state = new PbLuaState();
+        state.SetBytes("set", SetOf(File("stamp.proto", "Stamped", ".google.protobuf.Timestamp", "google/protobuf/timestamp.proto")));
+        state.Run(@"
+            assert(pb.load(set))
+            local t = pb.decode('x.Stamped', pb.encode('x.Stamped', { value = { seconds = 1700000000, nanos = 5 } }))
+            eq(t.value.seconds, 1700000000, 'seconds'); eq(t.value.nanos, 5, 'nanos')");
+    }
+
+    [Fact]
+    public void AFaultySetIsRefusedAndLosesNothing()
     {
         using var capture = new Orvenkit.Tests.Diag.LogCapture(quiet: true);
         using var state = new PbLuaState().LoadFixtures();
+        state.SetBytes("unresolved", SetOf(File("broken.proto", "Broken", ".x.Missing")));
+        state.SetBytes("clash", SetOf(File("clash.proto", "Card", ".orvenkit.table.Suit", "table_common.proto", package: "orvenkit.table")));
         state.Run(@"
-            local ok, message = pb.load('\10\200garbage')
-            eq(ok, false, 'refused')
-            assert(message:find('pb.load: not a descriptor set', 1, true), message)
-            ok, message = pb.load(42)
-            eq(ok, false, 'not bytes')
-            eq(pb.type('orvenkit.table.Card'), '.orvenkit.table.Card', 'kept')");
+            local cases = {
+              { '\10\200garbage', 'pb.load: not a descriptor set' },
+              { 42, 'pb.load: descriptor set bytes expected, got number' },
+              { unresolved, 'x.Missing' },
+              { clash, 'orvenkit.table.Card is declared in both' },
+            }
+            for _, case in ipairs(cases) do
+              local ok, message = pb.load(case[1])
+              eq(ok, false, 'refused')
+              assert(message:find(case[2], 1, true), message)
+            end
+            eq(pb.type('orvenkit.table.Card'), '.orvenkit.table.Card', 'kept')
+            eq(pb.decode('orvenkit.table.Card', pb.encode('orvenkit.table.Card', { rank = 4 })).rank, 4, 'still works')
+            eq(pb.type('x.Broken'), nil, 'nothing of the faulty set')");
 
         Assert.True(capture.Has(Orvenkit.Engine.EngineLogKind.Warning, "pb.load: not a descriptor set"));
+        Assert.True(capture.Has(Orvenkit.Engine.EngineLogKind.Warning, "x.Missing"));
+    }
+
+    // A file of one message with one message field "value" of the given type.
+    private static FileDescriptorProto File(string name, string message, string fieldType, string? import = null, string package = "x")
+    {
+        var file = new FileDescriptorProto
+        {
+            Name = name,
+            Package = package,
+            Syntax = "proto3",
+            MessageType =
+            {
+                new DescriptorProto
+                {
+                    Name = message,
+                    Field =
+                    {
+                        new FieldDescriptorProto
+                        {
+                            Name = "value", Number = 1, JsonName = "value", TypeName = fieldType,
+                            Type = fieldType.EndsWith("Suit") ? FieldDescriptorProto.Types.Type.Enum : FieldDescriptorProto.Types.Type.Message,
+                            Label = FieldDescriptorProto.Types.Label.Optional,
+                        },
+                    },
+                },
+            },
+        };
+        if (import is not null) file.Dependency.Add(import);
+        return file;
+    }
+
+    private static byte[] SetOf(params FileDescriptorProto[] files)
+    {
+        var set = new FileDescriptorSet();
+        set.File.Add(files);
+        return set.ToByteArray();
     }
 
     [Fact]

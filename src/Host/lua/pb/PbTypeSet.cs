@@ -119,18 +119,36 @@ internal sealed class PbTypeSet
             return e.Message;
         }
 
+        // Files that do not import each other may still declare the same name; refuse the second.
+        var declared = new Dictionary<string, IDescriptor>();
+        foreach (FileDescriptor file in built)
+        {
+            foreach (IDescriptor type in file.MessageTypes.SelectMany(Flatten).Concat<IDescriptor>(file.EnumTypes))
+            {
+                if (declared.TryGetValue(type.FullName, out IDescriptor? first) && first.File != type.File)
+                    return $"{type.FullName} is declared in both {first.File.Name} and {type.File.Name}";
+                declared[type.FullName] = type;
+            }
+        }
+
         files.Clear();
         foreach (var (name, entry) in next) files[name] = entry;
         messages.Clear();
         enums.Clear();
         defaults.Clear();
-        foreach (FileDescriptor file in built)
+        foreach (IDescriptor type in declared.Values)
         {
-            foreach (MessageDescriptor message in file.MessageTypes) AddMessage(message);
-            foreach (EnumDescriptor e in file.EnumTypes) enums[e.FullName] = e;
+            if (type is MessageDescriptor message) messages[type.FullName] = message;
+            else enums[type.FullName] = (EnumDescriptor)type;
         }
         return null;
     }
+
+    // A message with everything declared inside it, enums included.
+    private static IEnumerable<IDescriptor> Flatten(MessageDescriptor message) =>
+        new IDescriptor[] { message }
+            .Concat(message.EnumTypes)
+            .Concat(message.NestedTypes.SelectMany(Flatten));
 
     // Dependencies before dependants, as the builder needs them.
     private static string? Place(string name, Dictionary<string, (ByteString Data, FileDescriptorProto Proto)> all,
@@ -156,12 +174,5 @@ internal sealed class PbTypeSet
         placed.Add(name);
         visiting.Remove(name);
         return null;
-    }
-
-    private void AddMessage(MessageDescriptor message)
-    {
-        messages[message.FullName] = message;
-        foreach (MessageDescriptor nested in message.NestedTypes) AddMessage(nested);
-        foreach (EnumDescriptor e in message.EnumTypes) enums[e.FullName] = e;
     }
 }
