@@ -153,7 +153,7 @@ public class PbModuleTests
             local into = { kept = 'yes', level = 99 }
             local same = pb.decode('orvenkit.legacy.Options', legacy, into)
             assert(same == into, 'decodes into the given table')
-            eq(into.kept, 'yes', 'other keys kept'); eq(into.level, 99, 'present keys kept')
+            eq(into.kept, 'yes', 'other keys kept'); eq(into.level, 99, 'keys the bytes do not carry are kept')
             eq(into.title, 'lobby', 'absent filled')");
     }
 

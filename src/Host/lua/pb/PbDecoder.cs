@@ -126,8 +126,9 @@ internal sealed class PbDecoder
         // The entry is read into a scratch table, so absent keys and values get their defaults.
         lua.NewTable();
         int entry = lua.GetTop();
+        // Not a level of its own: encoding counts only the value's message.
         var (inner, innerOrigin) = Delimited(input, origin);
-        ReadMessage(field.MessageType, inner, innerOrigin, entry, depth + 1);
+        ReadMessage(field.MessageType, inner, innerOrigin, entry, depth);
         lua.PushString(keyField.Name);
         lua.RawGet(entry);
         lua.PushString(valueField.Name);
