@@ -25,4 +25,10 @@ public sealed class DevServerOptions
 
     /// <summary>Log each connection and command through the host logger.</summary>
     public bool Verbose { get; set; }
+
+    /// <summary>A folder to serve as the hot-update content server (the packer's "server/" layout); null serves none.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>The content server's port on 127.0.0.1.</summary>
+    public int ContentPort { get; set; }
 }

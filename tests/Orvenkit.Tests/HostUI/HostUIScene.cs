@@ -21,7 +21,7 @@ internal sealed class HostUIScene : IDisposable
         Host = new HeadlessHost();
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Engine.Resources.Root);
         LanguageDirectory = Path.Combine(Host.Root, "data", "CSLanguage");
-        if (languageFiles) BuiltinLanguageFiles.InstallInto(Engine.Resources.Root, LanguageDirectory, overwrite: true);
+        if (languageFiles) InstallLanguageFiles(Engine.Resources.Root, LanguageDirectory);
         MultiLanguageUtil.ClearCache();
         LanguageEnvironment.Preferences = () => Preferences;
         LanguageEnvironment.DeviceLanguage = () => language;
@@ -81,6 +81,14 @@ internal sealed class HostUIScene : IDisposable
             try { a?.Invoke(); }
             catch (Exception e) { Failure = e; }
         }
+    }
+
+    /// <summary>The host's own language files (the program's "Resources/CSLanguage"), as first-run extraction leaves them.</summary>
+    public static void InstallLanguageFiles(string resourcesRoot, string languageDirectory)
+    {
+        Directory.CreateDirectory(languageDirectory);
+        foreach (var file in Directory.GetFiles(Path.Combine(resourcesRoot, "CSLanguage"), "*.txt"))
+            File.Copy(file, Path.Combine(languageDirectory, Path.GetFileName(file)), true);
     }
 
     private static void ResetProgress()

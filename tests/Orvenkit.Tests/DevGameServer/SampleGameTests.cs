@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 using Orvenkit.DevServer.Game.Sample;
 using Orvenkit.Sample.Proto;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>The sample game's login, balance, bonus and heartbeat against a real dev server and SQLite file.</summary>
 public sealed class SampleGameTests : SampleServerTestBase

@@ -2,7 +2,7 @@ using Orvenkit.DevServer;
 using Orvenkit.DevServer.Game;
 using Orvenkit.Tests.Net;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>Frames that come with the client's half-close are answered; the record of requests stays within its limits.</summary>
 public sealed class GameServerFaultTests : IAsyncLifetime

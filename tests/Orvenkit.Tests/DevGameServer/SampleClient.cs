@@ -2,7 +2,7 @@ using Google.Protobuf;
 using Orvenkit.Sample.Proto;
 using Tessarin.TCP;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>A reply of the sample game with the frame's error and mark code.</summary>
 public sealed record SampleAnswer<T>(T Reply, short ErrorCode, short MarkCode);

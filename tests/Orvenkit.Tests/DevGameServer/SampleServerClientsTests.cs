@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Orvenkit.Sample.Proto;
 using Tessarin.TCP;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>Many sample clients at once, and a client that sends garbage, which is dropped alone.</summary>
 public sealed class SampleServerClientsTests : SampleServerTestBase

@@ -1,7 +1,7 @@
 using Google.Protobuf.Reflection;
 using Orvenkit.Sample.Proto;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>The descriptor set the scripts load is the .proto the server was compiled from.</summary>
 public sealed class SampleProtoTests

@@ -2,7 +2,7 @@ using Orvenkit.DevServer;
 using Orvenkit.DevServer.Game.Sample;
 using Orvenkit.Tests.Net;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>A dev server with the sample game on a players' database in a fresh temp folder, on a clock the test moves.</summary>
 public abstract class SampleServerTestBase : IAsyncLifetime

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tessarin.TCP;
 
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>A blocking socket client of the dev game server that writes and reads whole frames, one per call.</summary>
 public sealed class FrameClient : IDisposable

@@ -1,4 +1,4 @@
-namespace Orvenkit.Tests.DevServer;
+namespace Orvenkit.Tests.DevGameServer;
 
 /// <summary>A clock that stands still until a test moves it.</summary>
 public sealed class ManualClock : TimeProvider
