@@ -14,21 +14,26 @@ internal sealed class Connection
     private volatile bool _connecting;
     private volatile bool _open;
 
-    public Connection(Socket socket)
+    public Connection(Socket socket, TransportSettings settings)
     {
         Socket = socket;
+        Settings = settings;
     }
 
     public Socket Socket { get; }
     public Stream? Stream { get; set; }
 
+    /// <summary>The limits and options of this connection, taken when it started; nobody changes them.</summary>
+    public TransportSettings Settings { get; }
+
     public ConcurrentQueue<Message> Received { get; } = new();
+    /// <summary>Queued content bytes plus the overhead of each queued frame.</summary>
     public long ReceivedBytes;
-    /// <summary>Set while the received bytes are within the limit.</summary>
+    public int ReceivedFrames;
+    /// <summary>Set while the received frames are within the limits.</summary>
     public ManualResetEventSlim Room { get; } = new(true);
 
-    public SafeQueue<byte[]> Outgoing { get; } = new();
-    public long OutgoingBytes;
+    public OutgoingFrames Outgoing { get; } = new();
     public ManualResetEventSlim SendPending { get; } = new(false);
 
     /// <summary>Cancelled once the connection is closing; wakes every wait of both threads.</summary>
