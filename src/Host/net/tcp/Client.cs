@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Tessarin.TCP;
 
@@ -12,6 +13,8 @@ public sealed class Client : Common
     private const int ConnectionId = 0;
     private Connection? _connection;
     private bool _sendQueueFullLogged;
+    // The main thread's spent batch buffer, for its immediate writes.
+    private byte[] _immediate = Array.Empty<byte>();
 
     public Client() : this(new TransportSettings()) { }
 
@@ -171,7 +174,42 @@ public sealed class Client : Common
         return false;
     }
 
-    public void Flush() => _connection?.SendPending.Set();
+    /// <summary>
+    /// Sends what was queued. When the send thread is idle the main thread hands the batch to the
+    /// socket itself, without waiting; whatever the socket does not take at once goes to the send thread.
+    /// </summary>
+    public void Flush()
+    {
+        var c = _connection;
+        if (c is null) return;
+        if (c.ImmediateWrites && !WriteNow(c)) return;
+        c.SendPending.Set();
+    }
+
+    // False when nothing is left for the send thread.
+    private bool WriteNow(Connection c)
+    {
+        int length = c.Outgoing.TakeForImmediateWrite(ref _immediate);
+        if (length == 0) return true;
+        int sent, error;
+        try
+        {
+            sent = ImmediateSend.TrySend(c.Socket, _immediate.AsSpan(0, length), out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            return false; // closed under us: the connection is ending anyway
+        }
+        if (sent < 0)
+        {
+            Logger.Log("Send: stream.Write exception: " + Marshal.GetPInvokeErrorMessage(error));
+            c.Close();
+            return false;
+        }
+        if (sent == length) return false;
+        c.Outgoing.PutBack(_immediate.AsSpan(sent, length - sent));
+        return true;
+    }
 
     /// <summary>Closes the connection from the main thread; its threads end and queue one Disconnected.</summary>
     public void Disconnect()

@@ -111,7 +111,10 @@ public abstract class Common
                 // Reset before taking: a frame flushed meanwhile wakes the next wait at once.
                 c.SendPending.Reset();
                 int length = c.Outgoing.TakeAll(ref batch);
-                if (length > 0 && !WriteBlocking(stream, batch, length)) break;
+                if (length == 0) continue;
+                bool written = WriteBlocking(stream, batch, length);
+                c.Outgoing.WriteDone();
+                if (!written) break;
             }
         }
         catch (OperationCanceledException)

@@ -34,6 +34,12 @@ internal sealed class Connection
     public ManualResetEventSlim Room { get; } = new(true);
 
     public OutgoingFrames Outgoing { get; } = new();
+
+    /// <summary>
+    /// Whether the main thread writes a flushed batch itself when the socket takes it at once,
+    /// sparing the wake of the send thread. A wrapped stream sees every write, so then it never does.
+    /// </summary>
+    public bool ImmediateWrites => ImmediateSend.IsSupported && Settings.WrapStream is null;
     public ManualResetEventSlim SendPending { get; } = new(false);
 
     /// <summary>Cancelled once the connection is closing; wakes every wait of both threads.</summary>

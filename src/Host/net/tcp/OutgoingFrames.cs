@@ -1,9 +1,10 @@
 namespace Tessarin.TCP;
 
 /// <summary>
-/// The frames waiting for the send thread, packed one after the other into one buffer that the
-/// send thread writes in one go. The main thread appends, the send thread swaps the buffer for
-/// its spent one; both under one lock, so the byte count is always what the buffer holds.
+/// The frames waiting to be written, packed one after the other into one buffer that is written
+/// in one go. The main thread appends; the writer (the send thread, or the main thread itself
+/// while the send thread has nothing) swaps the buffer for its spent one. All under one lock,
+/// so the byte count is always what the buffer holds, and one writer at a time keeps the order.
 /// </summary>
 internal sealed class OutgoingFrames
 {
@@ -14,6 +15,8 @@ internal sealed class OutgoingFrames
     private readonly object _gate = new();
     private byte[] _pending = Array.Empty<byte>();
     private int _length;
+    // The send thread holds a batch it has not finished writing.
+    private bool _writing;
 
     /// <summary>Bytes appended and not yet taken; never negative, whatever the order of append, take and clear.</summary>
     public int Bytes
@@ -66,16 +69,54 @@ internal sealed class OutgoingFrames
     /// </summary>
     public int TakeAll(ref byte[] buffer)
     {
-        var spent = buffer.Length > KeptCapacity ? Array.Empty<byte>() : buffer;
         lock (_gate)
         {
-            if (_length == 0) return 0;
-            int taken = _length;
-            buffer = _pending;
-            _pending = spent;
-            _length = 0;
+            int taken = Swap(ref buffer);
+            _writing = taken > 0;
             return taken;
         }
+    }
+
+    /// <summary>Send thread: the batch it took has been written (or has failed).</summary>
+    public void WriteDone()
+    {
+        lock (_gate) _writing = false;
+    }
+
+    /// <summary>
+    /// Main thread: takes everything, as <see cref="TakeAll"/> does, but only while the send thread
+    /// holds nothing, so what it writes cannot overtake earlier frames. 0 when it must not write.
+    /// </summary>
+    public int TakeForImmediateWrite(ref byte[] buffer)
+    {
+        lock (_gate) return _writing ? 0 : Swap(ref buffer);
+    }
+
+    /// <summary>Main thread: what an immediate write left over goes back first, ahead of anything newer.</summary>
+    public void PutBack(ReadOnlySpan<byte> rest)
+    {
+        lock (_gate)
+        {
+            int newer = _length, total = rest.Length + _length;
+            var target = _pending.Length >= total ? _pending : new byte[Math.Max(total, InitialCapacity)];
+            // Span copies move overlapping bytes correctly.
+            _pending.AsSpan(0, newer).CopyTo(target.AsSpan(rest.Length));
+            rest.CopyTo(target);
+            _pending = target;
+            _length = total;
+        }
+    }
+
+    // Under the lock.
+    private int Swap(ref byte[] buffer)
+    {
+        if (_length == 0) return 0;
+        int taken = _length;
+        var spent = buffer.Length > KeptCapacity ? Array.Empty<byte>() : buffer;
+        buffer = _pending;
+        _pending = spent;
+        _length = 0;
+        return taken;
     }
 
     public void Clear()
