@@ -207,36 +207,22 @@ public sealed class TransportTests : IDisposable
         }
     }
 
-    private static byte[] FloodBody(int count, int size, bool close)
-    {
-        var body = new byte[12];
-        BinaryPrimitives.WriteInt32BigEndian(body, count);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), size);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(8), close ? 1 : 0);
-        return body;
-    }
-
     [Fact]
     public void FloodIsHeldBackByTheReceiveLimitAndArrivesWholeAndInOrder()
     {
         const int limit = 64 * 1024, count = 3000, size = 4000;
         var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = limit });
-        c.Send(Frame(DevCommands.Flood, FloodBody(count, size, close: true)));
+        c.Send(Frame(DevCommands.Flood, Floods.Body(count, size, close: true)));
 
         // Unpolled, the queue fills to the limit (plus the one frame that crossed it) and stays there.
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueBytes >= limit, Deadline));
-        Assert.InRange(c.ReceiveQueueBytes, limit, limit + size + 10);
+        Assert.InRange(c.ReceiveQueueBytes, limit, limit + size + 10 + TransportSettings.FrameOverheadBytes);
 
         var events = UntilDisconnected(c);
         var data = events.Where(m => m.eventType == EventType.Data).ToList();
         Assert.Equal(count, data.Count);
         for (int i = 0; i < count; i++)
-        {
-            var p = new InputPacket(data[i].data, data[i].data.Length, false);
-            Assert.Equal(i, p.IndexID);
-            Assert.Equal(size, p.BodyLength);
-            Assert.True(p.Body.All(b => b == (byte)i));
-        }
+            Assert.True(Floods.IsWhole(new InputPacket(data[i].data, data[i].data.Length, false), i, size), "frame " + i);
         Assert.Equal(EventType.Disconnected, events[^1].eventType);
         Assert.Equal(1, events.Count(m => m.eventType == EventType.Disconnected));
         Assert.Equal(0, c.ReceiveQueueBytes);
@@ -246,7 +232,7 @@ public sealed class TransportTests : IDisposable
     public void ThreadsOfAClientDroppedWhileHeldBackStillEnd()
     {
         var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = 16 * 1024 });
-        c.Send(Frame(DevCommands.Flood, FloodBody(2000, 4000, close: false)));
+        c.Send(Frame(DevCommands.Flood, Floods.Body(2000, 4000)));
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueBytes >= 16 * 1024, Deadline));
         c.Disconnect();
         Assert.True(c.WaitForThreads(Deadline), "the transport threads did not end");
