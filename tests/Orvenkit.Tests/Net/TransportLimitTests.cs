@@ -1,45 +1,14 @@
-using Orvenkit.DevServer;
 using Orvenkit.DevServer.Game;
 using Tessarin;
 using Tessarin.TCP;
-using TcpClient = Tessarin.TCP.TcpClient;
 
 namespace Orvenkit.Tests.Net;
 
 /// <summary>The transport's limits: what the receive queue counts, when they are read, and the send side's byte count.</summary>
 [Collection(NetCollection.Name)]
-public sealed class TransportLimitTests : IDisposable
+public sealed class TransportLimitTests : TransportTestBase
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
-    private readonly DevServerHost _server;
-    private readonly LogCapture _log = new();
-    private readonly List<Client> _clients = new();
-
-    public TransportLimitTests(DevServerFixture fixture)
-    {
-        _server = fixture.Server;
-        _server.Game.ResetScripts();
-        TcpClient.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in _clients) c.Disconnect();
-        _log.Dispose();
-        _server.Game.ResetScripts();
-        TcpClient.ResetForTests();
-    }
-
-    private Client Connect(TransportSettings settings)
-    {
-        var c = new Client(settings);
-        _clients.Add(c);
-        c.Connect("127.0.0.1", _server.TcpPort);
-        Assert.True(SpinWait.SpinUntil(() => c.GetNextMessage(out var m) && m.eventType == EventType.Connected, Deadline));
-        return c;
-    }
-
-    private static byte[] Request(ushort cmd, byte[] body) => PacketFrame.Encode(cmd, 1, 0, 0, body);
+    public TransportLimitTests(DevServerFixture fixture) : base(fixture) { }
 
     // Once past a limit the receive thread waits for room: the queue no longer grows.
     private static void WaitUntilHeld(Client c, Func<Client, bool> full) =>
@@ -53,13 +22,13 @@ public sealed class TransportLimitTests : IDisposable
     [InlineData(64L * 1024 * 1024, 500, 1000, 500)]
     public void TheReceiveQueueHoldsBackByBytesWithTheFrameCostAndByCount(long limitBytes, int limitFrames, int size, int expectedFrames)
     {
-        var c = Connect(new TransportSettings { ReceiveQueueLimitBytes = limitBytes, ReceiveQueueLimitFrames = limitFrames });
-        c.Send(Request(DevCommands.FloodPacked, Floods.Body(20_000, size, close: true)));
+        var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = limitBytes, ReceiveQueueLimitFrames = limitFrames });
+        c.Send(Frame(DevCommands.FloodPacked, Floods.Body(20_000, size, close: true)));
         WaitUntilHeld(c, x => x.ReceiveQueueBytes > limitBytes || x.ReceiveQueueCount > limitFrames);
         // The frame that crossed the limit is queued, then reading stops.
         Assert.InRange(c.ReceiveQueueCount, expectedFrames, expectedFrames + 1);
         Assert.Equal(c.ReceiveQueueCount * (10L + size + TransportSettings.FrameOverheadBytes), c.ReceiveQueueBytes);
-        Assert.Contains(_log.Lines, l => l.Text.StartsWith("ReceiveLoop: receive queue is full ("));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("ReceiveLoop: receive queue is full ("));
 
         // Polling makes room; everything arrives, whole and in order.
         int next = 0;
@@ -79,16 +48,16 @@ public sealed class TransportLimitTests : IDisposable
     public void ARunningConnectionKeepsTheLimitsItStartedWith()
     {
         var settings = new TransportSettings { ReceiveQueueLimitBytes = 4 * 1024 * 1024 };
-        var c = Connect(settings);
+        var c = ConnectToServer(settings);
         settings.ReceiveQueueLimitBytes = 16 * 1024; // read by the next connection only
-        c.Send(Request(DevCommands.FloodPacked, Floods.Body(100, 4000)));
+        c.Send(Frame(DevCommands.FloodPacked, Floods.Body(100, 4000)));
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueCount == 100, Deadline), "the old limit held the flood back");
 
         c.Disconnect();
         Assert.True(c.WaitForThreads(Deadline));
-        c.Connect("127.0.0.1", _server.TcpPort);
+        c.Connect("127.0.0.1", Server.TcpPort);
         Assert.True(SpinWait.SpinUntil(() => c.GetNextMessage(out var m) && m.eventType == EventType.Connected, Deadline));
-        c.Send(Request(DevCommands.FloodPacked, Floods.Body(100, 4000)));
+        c.Send(Frame(DevCommands.FloodPacked, Floods.Body(100, 4000)));
         WaitUntilHeld(c, x => x.ReceiveQueueBytes > 16 * 1024);
         Assert.InRange(c.ReceiveQueueCount, 4, 5);
     }
@@ -96,11 +65,11 @@ public sealed class TransportLimitTests : IDisposable
     [Fact]
     public void TheOutgoingByteCountStaysTrueWhenADisconnectRacesTheSendThread()
     {
-        var frame = Request(DevCommands.Echo, new byte[32 * 1024]);
+        var frame = Frame(DevCommands.Echo, new byte[32 * 1024]);
         for (int round = 0; round < 40; round++)
         {
             // A wrapped stream keeps every write on the send thread, which is what races here.
-            var c = Connect(new TransportSettings { WrapStream = s => s });
+            var c = ConnectToServer(new TransportSettings { WrapStream = s => s });
             for (int i = 0; i < 16; i++) c.Enqueue(frame);
             c.Flush();
             // The send thread is taking or writing the batch while the main thread drops it.
