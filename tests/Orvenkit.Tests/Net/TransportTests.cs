@@ -40,6 +40,21 @@ public sealed class TransportTests : TransportTestBase
     }
 
     [Fact]
+    public void AHostNameIsResolvedThenConnectedAndAnUnknownOneFails()
+    {
+        var c = NewClient();
+        c.Connect("localhost", Server.TcpPort);
+        Assert.Equal(EventType.Connected, NextMessage(c).eventType);
+        Assert.True(c.Send(Frame(DevCommands.Echo, new byte[] { 7 }, 31)));
+        Assert.Equal(31, new InputPacket(NextMessage(c).data, 11, false).IndexID);
+
+        var unknown = NewClient();
+        unknown.Connect("no-such-host.invalid", Server.TcpPort);
+        Assert.Equal(new[] { EventType.Disconnected }, UntilDisconnected(unknown).Select(m => m.eventType));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("Client Recv: failed to connect to ip=no-such-host.invalid port="));
+    }
+
+    [Fact]
     public void ConnectThatHangsEndsAtTheConnectTimeOut()
     {
         // A listener whose accept queue is full drops new handshakes, so the connect hangs.
