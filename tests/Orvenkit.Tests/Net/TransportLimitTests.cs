@@ -16,13 +16,19 @@ public sealed class TransportLimitTests : TransportTestBase
 
     [Theory]
     // Empty frames by bytes: counted with their overhead they stop near 64 KB / 74, not 64 KB / 10.
-    [InlineData(64 * 1024, 1_000_000, 0, 64 * 1024 / 74)]
+    [InlineData(64 * 1024, 1_000_000, 0, 64 * 1024 / 74, false)]
     // By count: the byte limit is far away, the frame limit holds.
-    [InlineData(64L * 1024 * 1024, 500, 0, 500)]
-    [InlineData(64L * 1024 * 1024, 500, 1000, 500)]
-    public void TheReceiveQueueHoldsBackByBytesWithTheFrameCostAndByCount(long limitBytes, int limitFrames, int size, int expectedFrames)
+    [InlineData(64L * 1024 * 1024, 500, 0, 500, false)]
+    [InlineData(64L * 1024 * 1024, 500, 1000, 500, false)]
+    // The same through a wrapped stream, which the receive thread reads blocking.
+    [InlineData(64 * 1024, 1_000_000, 0, 64 * 1024 / 74, true)]
+    [InlineData(64L * 1024 * 1024, 500, 1000, 500, true)]
+    public void TheReceiveQueueHoldsBackByBytesWithTheFrameCostAndByCount(long limitBytes, int limitFrames, int size, int expectedFrames, bool wrapped)
     {
-        var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = limitBytes, ReceiveQueueLimitFrames = limitFrames });
+        var c = ConnectToServer(new TransportSettings
+        {
+            ReceiveQueueLimitBytes = limitBytes, ReceiveQueueLimitFrames = limitFrames, WrapStream = wrapped ? s => s : null,
+        });
         c.Send(Frame(DevCommands.FloodPacked, Floods.Body(20_000, size, close: true)));
         WaitUntilHeld(c, x => x.ReceiveQueueBytes > limitBytes || x.ReceiveQueueCount > limitFrames);
         // The frame that crossed the limit is queued, then reading stops.

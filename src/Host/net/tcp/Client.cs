@@ -182,7 +182,7 @@ public sealed class Client : Common
     {
         var c = _connection;
         if (c is null) return;
-        if (c.ImmediateWrites && !WriteNow(c)) return;
+        if (c.DirectSocket && !WriteNow(c)) return;
         c.SendPending.Set();
     }
 
@@ -194,7 +194,7 @@ public sealed class Client : Common
         int sent, error;
         try
         {
-            sent = ImmediateSend.TrySend(c.Socket, _immediate.AsSpan(0, length), out error);
+            sent = NonBlockingSocket.TrySend(c.Socket, _immediate.AsSpan(0, length), out error);
         }
         catch (ObjectDisposedException)
         {
@@ -219,6 +219,28 @@ public sealed class Client : Common
         c.Connecting = false;
         c.Outgoing.Clear();
         c.Close();
+    }
+
+    /// <summary>
+    /// Main thread: queues the frames that have arrived but that the receive thread has not yet
+    /// taken, without waiting for it (or for anything). True when events are waiting afterwards.
+    /// </summary>
+    internal bool ReadArrived()
+    {
+        var c = _connection;
+        if (c is not { Open: true, DirectSocket: true, Reader: { } reader } || !Monitor.TryEnter(c.ReadLock)) return false;
+        FrameReader.Outcome outcome;
+        try
+        {
+            outcome = reader.ReadAvailable(c);
+        }
+        finally
+        {
+            Monitor.Exit(c.ReadLock);
+        }
+        // The receive thread may be waiting for bytes that will never come: closing wakes it, and it queues the Disconnected.
+        if (outcome == FrameReader.Outcome.Ended) c.Close();
+        return !c.Received.IsEmpty;
     }
 
     public bool GetNextMessage(out Message message)

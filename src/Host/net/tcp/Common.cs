@@ -29,25 +29,14 @@ public abstract class Common
 
     internal void ReceiveLoop(int connectionId, Connection c)
     {
-        var reader = new FrameReader(c.Stream!, MaxMessageSize);
-        var lastWarning = Stopwatch.StartNew();
-        var lastFullWarning = new Stopwatch();
-        c.Open = true;
+        var warnings = new QueueWarnings();
+        c.Reader = c.DirectSocket ? new FrameReader(c.Socket, MaxMessageSize) : new FrameReader(c.Stream!, MaxMessageSize);
         c.Received.Enqueue(new Message(connectionId, EventType.Connected, Array.Empty<byte>()));
+        c.Open = true;
         try
         {
-            while (reader.ReadMessageBlocking(out var content))
-            {
-                Interlocked.Add(ref c.ReceivedBytes, content.Length + TransportSettings.FrameOverheadBytes);
-                int count = Interlocked.Increment(ref c.ReceivedFrames);
-                c.Received.Enqueue(new Message(connectionId, EventType.Data, content));
-                if (count > messageQueueSizeWarning && lastWarning.Elapsed > WarningInterval)
-                {
-                    Logger.Warning("ReceiveLoop: messageQueue is getting big(" + count + "), try calling GetNextMessage more often. You can call it more than once per frame!");
-                    lastWarning.Restart();
-                }
-                WaitForRoom(c, lastFullWarning);
-            }
+            if (c.DirectSocket) ReadWhenReady(c, warnings);
+            else ReadBlocking(c, warnings);
         }
         catch (OperationCanceledException)
         {
@@ -64,20 +53,86 @@ public abstract class Common
         }
     }
 
-    private static bool IsFull(Connection c) =>
+    private static void ReadBlocking(Connection c, QueueWarnings warnings)
+    {
+        while (c.Reader!.ReadMessageBlocking(out var content))
+        {
+            QueueFrame(c, content);
+            warnings.Check(c);
+            WaitForRoom(c, warnings);
+        }
+    }
+
+    // Waits for bytes, then takes them under the read lock, which the main thread's pump may hold
+    // for the same purpose: whoever comes first queues what has arrived.
+    private static void ReadWhenReady(Connection c, QueueWarnings warnings)
+    {
+        var reader = c.Reader!;
+        while (true)
+        {
+            FrameReader.Outcome outcome;
+            lock (c.ReadLock) outcome = reader.ReadAvailable(c);
+            if (outcome == FrameReader.Outcome.Ended) return;
+            warnings.Check(c);
+            if (outcome == FrameReader.Outcome.Full) WaitForRoom(c, warnings);
+            else if (!WaitForBytes(c)) return;
+        }
+    }
+
+    // False once the socket is closed; closing shuts it down first, which ends the wait.
+    private static bool WaitForBytes(Connection c)
+    {
+        try
+        {
+            c.Socket.Poll(-1, System.Net.Sockets.SelectMode.SelectRead);
+            return true;
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Queues one received frame, counting its bytes and its own cost against the limits.</summary>
+    internal static void QueueFrame(Connection c, byte[] content)
+    {
+        Interlocked.Add(ref c.ReceivedBytes, content.Length + TransportSettings.FrameOverheadBytes);
+        Interlocked.Increment(ref c.ReceivedFrames);
+        c.Received.Enqueue(new Message(0, EventType.Data, content));
+    }
+
+    // The receive thread's warnings, each at most every 10 seconds.
+    private sealed class QueueWarnings
+    {
+        private readonly Stopwatch _lastLong = Stopwatch.StartNew();
+        private readonly Stopwatch _lastFull = new();
+
+        public void Check(Connection c)
+        {
+            int count = Volatile.Read(ref c.ReceivedFrames);
+            if (count <= messageQueueSizeWarning || _lastLong.Elapsed <= WarningInterval) return;
+            Logger.Warning("ReceiveLoop: messageQueue is getting big(" + count + "), try calling GetNextMessage more often. You can call it more than once per frame!");
+            _lastLong.Restart();
+        }
+
+        public void Full(Connection c)
+        {
+            if (_lastFull.IsRunning && _lastFull.Elapsed <= WarningInterval) return;
+            Logger.Warning("ReceiveLoop: receive queue is full (" + Volatile.Read(ref c.ReceivedFrames) + " frames, " +
+                           Interlocked.Read(ref c.ReceivedBytes) + " bytes), reading waits until the main thread polls.");
+            _lastFull.Restart();
+        }
+    }
+
+    internal static bool IsFull(Connection c) =>
         Interlocked.Read(ref c.ReceivedBytes) > c.Settings.ReceiveQueueLimitBytes ||
         Volatile.Read(ref c.ReceivedFrames) > c.Settings.ReceiveQueueLimitFrames;
 
     // Past a limit the thread stops reading; the socket's buffers fill and the peer slows down.
-    private static void WaitForRoom(Connection c, Stopwatch lastFullWarning)
+    private static void WaitForRoom(Connection c, QueueWarnings warnings)
     {
         if (!IsFull(c)) return;
-        if (!lastFullWarning.IsRunning || lastFullWarning.Elapsed > WarningInterval)
-        {
-            Logger.Warning("ReceiveLoop: receive queue is full (" + Volatile.Read(ref c.ReceivedFrames) + " frames, " +
-                           Interlocked.Read(ref c.ReceivedBytes) + " bytes), reading waits until the main thread polls.");
-            lastFullWarning.Restart();
-        }
+        warnings.Full(c);
         while (IsFull(c))
         {
             c.Room.Reset();

@@ -36,10 +36,17 @@ internal sealed class Connection
     public OutgoingFrames Outgoing { get; } = new();
 
     /// <summary>
-    /// Whether the main thread writes a flushed batch itself when the socket takes it at once,
-    /// sparing the wake of the send thread. A wrapped stream sees every write, so then it never does.
+    /// Whether the main thread may read and write the socket itself, never waiting: it writes a
+    /// flushed batch the socket takes at once, sparing the send thread's wake, and takes frames that
+    /// arrived before the receive thread woke. A wrapped stream must see every byte, so then it never does.
     /// </summary>
-    public bool ImmediateWrites => ImmediateSend.IsSupported && Settings.WrapStream is null;
+    public bool DirectSocket => NonBlockingSocket.IsSupported && Settings.WrapStream is null;
+
+    /// <summary>The framing of received bytes; set by the receive thread before <see cref="Open"/>.</summary>
+    public FrameReader? Reader { get; set; }
+
+    /// <summary>Held while reading the socket into <see cref="Received"/>, so frames are queued in the order they came.</summary>
+    public object ReadLock { get; } = new();
     public ManualResetEventSlim SendPending { get; } = new(false);
 
     /// <summary>Cancelled once the connection is closing; wakes every wait of both threads.</summary>

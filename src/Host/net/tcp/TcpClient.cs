@@ -175,23 +175,29 @@ public sealed class TcpClient
             int packets = 0;
             long bytes = 0;
             // Up to the frame's share of packets; the rest wait, in order, so a fast peer cannot hold the main thread.
-            while (generation == _generation && packets < limits.PumpMaxPacketsPerFrame &&
-                   bytes < limits.PumpMaxBytesPerFrame && c.GetNextMessage(out var message))
+            while (true)
             {
-                switch (message.eventType)
+                while (generation == _generation && packets < limits.PumpMaxPacketsPerFrame &&
+                       bytes < limits.PumpMaxBytesPerFrame && c.GetNextMessage(out var message))
                 {
-                    case EventType.Disconnected:
-                        RaiseError(DisconnectText);
-                        break;
-                    case EventType.Data:
-                        packets++;
-                        bytes += message.data.Length;
-                        if (!Deliver(message.data)) DropForProtocolError(c);
-                        break;
-                    case EventType.Connected:
-                        Raise(TcpConnectHandler, "", static (d, s) => d(s), nameof(TcpConnectHandler));
-                        break;
+                    switch (message.eventType)
+                    {
+                        case EventType.Disconnected:
+                            RaiseError(DisconnectText);
+                            break;
+                        case EventType.Data:
+                            packets++;
+                            bytes += message.data.Length;
+                            if (!Deliver(message.data)) DropForProtocolError(c);
+                            break;
+                        case EventType.Connected:
+                            Raise(TcpConnectHandler, "", static (d, s) => d(s), nameof(TcpConnectHandler));
+                            break;
+                    }
                 }
+                // Frames that arrived before the receive thread woke are taken now, not a frame later.
+                if (generation != _generation || packets >= limits.PumpMaxPacketsPerFrame ||
+                    bytes >= limits.PumpMaxBytesPerFrame || !c.ReadArrived()) break;
             }
             // A handler that dropped or replaced the connection ended this drain.
             if (generation != _generation) return;
