@@ -7,6 +7,9 @@ namespace Tessarin.TCP;
 /// <summary>
 /// One outgoing connection. Per connect one receive thread (connect, then read frames) and one
 /// send thread; the main thread queues frames and polls events with <see cref="GetNextMessage"/>.
+/// Where the socket allows calls that never wait, the main thread also writes what the socket
+/// takes at once and reads what has already arrived, so a round trip needs no thread to wake;
+/// whatever would wait is left to the two threads.
 /// </summary>
 public sealed class Client : Common
 {

@@ -174,31 +174,8 @@ public sealed class TcpClient
             var limits = c.ConnectionSettings;
             int packets = 0;
             long bytes = 0;
-            // Up to the frame's share of packets; the rest wait, in order, so a fast peer cannot hold the main thread.
-            while (true)
-            {
-                while (generation == _generation && packets < limits.PumpMaxPacketsPerFrame &&
-                       bytes < limits.PumpMaxBytesPerFrame && c.GetNextMessage(out var message))
-                {
-                    switch (message.eventType)
-                    {
-                        case EventType.Disconnected:
-                            RaiseError(DisconnectText);
-                            break;
-                        case EventType.Data:
-                            packets++;
-                            bytes += message.data.Length;
-                            if (!Deliver(message.data)) DropForProtocolError(c);
-                            break;
-                        case EventType.Connected:
-                            Raise(TcpConnectHandler, "", static (d, s) => d(s), nameof(TcpConnectHandler));
-                            break;
-                    }
-                }
-                // Frames that arrived before the receive thread woke are taken now, not a frame later.
-                if (generation != _generation || packets >= limits.PumpMaxPacketsPerFrame ||
-                    bytes >= limits.PumpMaxBytesPerFrame || !c.ReadArrived()) break;
-            }
+            // Frames that arrived before the receive thread woke are taken too, not a frame later.
+            while (DeliverQueued(c, generation, limits, ref packets, ref bytes) && c.ReadArrived()) { }
             // A handler that dropped or replaced the connection ended this drain.
             if (generation != _generation) return;
             SendQueued(c);
@@ -206,6 +183,31 @@ public sealed class TcpClient
         finally
         {
             _pumping = false;
+        }
+    }
+
+    // Up to the frame's share of packets; the rest wait, in order, so a fast peer cannot hold the main thread.
+    // True while some of the share is left and the connection is still the current one.
+    private bool DeliverQueued(Client c, int generation, TransportSettings limits, ref int packets, ref long bytes)
+    {
+        while (true)
+        {
+            if (generation != _generation || packets >= limits.PumpMaxPacketsPerFrame || bytes >= limits.PumpMaxBytesPerFrame) return false;
+            if (!c.GetNextMessage(out var message)) return true;
+            switch (message.eventType)
+            {
+                case EventType.Disconnected:
+                    RaiseError(DisconnectText);
+                    break;
+                case EventType.Data:
+                    packets++;
+                    bytes += message.data.Length;
+                    if (!Deliver(message.data)) DropForProtocolError(c);
+                    break;
+                case EventType.Connected:
+                    Raise(TcpConnectHandler, "", static (d, s) => d(s), nameof(TcpConnectHandler));
+                    break;
+            }
         }
     }
 
