@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
 using Orvenkit.Engine;
 using Tessarin.TCP;
 using TcpClient = Tessarin.TCP.TcpClient;
@@ -18,7 +19,11 @@ public class TcpRoundTripBench
 {
     private sealed class Config : ManualConfig
     {
-        public Config() => AddColumn(StatisticColumn.OperationsPerSecond);
+        public Config()
+        {
+            AddColumn(StatisticColumn.OperationsPerSecond);
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
     }
 
     private const ushort EchoCommand = 1001;
