@@ -133,6 +133,16 @@ public sealed class TransportLimitTests : TransportTestBase
     }
 
     [Fact]
+    public void OnLinuxTheMainThreadMayTouchTheSocketUnlessTheStreamIsWrapped()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), NonBlockingSocket.IsSupported);
+        var direct = ConnectToServer(new TransportSettings());
+        var wrapped = ConnectToServer(new TransportSettings { WrapStream = s => s });
+        Assert.Equal(OperatingSystem.IsLinux(), direct.CurrentConnection!.DirectSocket);
+        Assert.False(wrapped.CurrentConnection!.DirectSocket);
+    }
+
+    [Fact]
     public void TheShippedSettingsGiveTheDefaultsAndTinyValuesTheirFloors()
     {
         var shipped = HostSettings.Load(HostSettings.DefaultPath).Network.ToTransport();

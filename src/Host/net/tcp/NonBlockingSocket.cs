@@ -20,7 +20,10 @@ internal static partial class NonBlockingSocket
     private const int EIntr = 4;
     private const int EAgain = 11;
 
-    public static bool IsSupported { get; } = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
+    /// <summary>Linux and Android, where the C library is found under the name the calls below use.</summary>
+    public static bool IsSupported { get; } =
+        (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) &&
+        NativeLibrary.TryLoad("libc", typeof(NonBlockingSocket).Assembly, null, out _);
 
     /// <summary>Bytes of <paramref name="data"/> the socket took at once, or <see cref="Failed"/> with <paramref name="error"/> set.</summary>
     public static unsafe int TrySend(Socket socket, ReadOnlySpan<byte> data, out int error)
