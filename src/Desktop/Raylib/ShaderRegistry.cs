@@ -18,8 +18,8 @@ public sealed unsafe class ShaderRegistry : IDisposable
     private readonly Dictionary<string, LoadedShader?> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
 
-    // The widget toolkit's and the skeletons' plain materials draw with the default program; no warning for them.
-    private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible", "Skeleton/Default" };
+    // The widget toolkit's, the skeletons' and the particles' plain materials draw with the default program; no warning for them.
+    private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible", "Skeleton/Default", "Particles/Default" };
 
     /// <summary>Defines (or replaces) a program; a null vertex source takes Raylib's default.</summary>
     public void Define(string name, string fragmentSource, string? vertexSource = null)
