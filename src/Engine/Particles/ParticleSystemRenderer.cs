@@ -26,7 +26,7 @@ public sealed class ParticleSystemRenderer : Renderer
         if (system is null || system.ParticleCount == 0) return;
         var m = Transform.WorldMatrix;
         var material = Material;
-        var batch = frame.BatchFor(material?.MainTexture, material, null, RenderQueue);
+        var batch = frame.BatchFor(material?.MainTexture, material, null, RenderQueue, PropertyBlock);
         float k = camera.PixelsPerUnit(screenHeight);
         var scale = Transform.LossyScale;
         foreach (ref readonly var p in system.Particles)

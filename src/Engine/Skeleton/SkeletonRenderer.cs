@@ -120,7 +120,7 @@ public class SkeletonRenderer : Renderer
                 var screen = camera.WorldToScreen(Vector3.Transform(new Vector3(s, 0), m), screenWidth, screenHeight);
                 return new Vertex(screen.X, screen.Y, u, v, c);
             }
-            var batch = frame.BatchFor(material.MainTexture ?? a.Atlas.Atlas.Texture, material, null, material.RenderQueue);
+            var batch = frame.BatchFor(material.MainTexture ?? a.Atlas.Atlas.Texture, material, null, material.RenderQueue, PropertyBlock);
             batch.AddQuad(V(corners[0], u0, v0), V(corners[1], u1, v0), V(corners[2], u1, v1), V(corners[3], u0, v1));
         }
     }
