@@ -64,6 +64,8 @@ public class SkeletonRenderer : Renderer
         }
         var color = Pose?.Color ?? Color.White;
         Pose = new SkeletonPose(_data) { Color = color };
+        // The atlases' own materials, so queue changes made through the renderer reach the skeleton.
+        SharedMaterials = _data.AtlasAssets.SelectMany(a => a.Materials).ToArray();
         OnInitialized();
         return true;
     }

@@ -80,8 +80,10 @@ public class SkeletonRendererTests : IDisposable
         Assert.Equal(3200, batch.RenderQueue);
 
         skel.CustomMaterialOverride.Clear();
+        skel.Material!.RenderQueue = 3300;
         _host.Step();
-        Assert.Same(own, _host.Engine.LastFrame.Batches[0].Material);
+        Assert.Same(own, skel.Material);
+        Assert.Equal((own, 3300), (_host.Engine.LastFrame.Batches[0].Material, _host.Engine.LastFrame.Batches[0].RenderQueue));
     }
 
     [Fact]
