@@ -30,6 +30,16 @@ public class ScreenEffectsTests : IDisposable
     }
 
     [Fact]
+    public void The_colour_camera_puts_its_camera_at_its_origin()
+    {
+        var o = new SceneObject(_s.Engine, "colour camera");
+        o.AddComponent<Camera>();
+        o.AddComponent<ColorCamera>().originPos = new Vector3(5, -2, -10);
+        _s.Step();
+        Assert.Equal(new Vector3(5, -2, -10), o.Transform.Position);
+    }
+
+    [Fact]
     public void The_flicker_sets_its_range_on_the_material_about_to_draw_the_texture()
     {
         var o = _s.Object("flicker");
