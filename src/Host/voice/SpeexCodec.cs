@@ -42,6 +42,9 @@ public sealed class SpeexCodec : IAudioCodec, IDisposable
                 throw new InvalidOperationException($"libspeex frames at {rate} Hz are {band.FrameSize} samples, expected {frameSizes[rate]}");
     }
 
+    /// <summary>Longest frame kept; a record holds at most 245 frame bytes. Tests lower it.</summary>
+    internal int MaxFrameBytes { get; set; } = VoicePacketWrapper.MaxFrameSize;
+
     /// <summary>Samples waiting to be encoded.</summary>
     public int PendingSamples => chunkBuffer.Count;
 
@@ -70,10 +73,10 @@ public sealed class SpeexCodec : IAudioCodec, IDisposable
             byte[] output = TempArray<byte>.Obtain(frameSize * 2);
             int written = band.Encode(pcm, output);
             TempArray<short>.Release(pcm);
-            if (written > VoicePacketWrapper.MaxFrameSize || written < 0)
+            if (written > MaxFrameBytes || written < 0)
             {
                 TempArray<byte>.Release(output);
-                Logger.Error($"[SpeexCodec] a {written}-byte frame does not fit a voice record (at most {VoicePacketWrapper.MaxFrameSize}); dropped");
+                Logger.Error($"[SpeexCodec] a {written}-byte frame does not fit a voice record (at most {MaxFrameBytes}); dropped");
                 continue;
             }
             tempPacketWrapper.RawData = output.AsSpan(0, written).ToArray();
