@@ -54,12 +54,14 @@ public static class Program
         }
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = AudioDevice.Open();
+        using var microphone = Audio.OpenAlMicrophone.TryCreate();
         using var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio.Output,
+            Microphone = microphone,
             UrlOpener = new XdgUrlOpener(),
         });
         return WindowLoop.Run(engine, options, e =>
