@@ -53,9 +53,12 @@ public class MicrophoneManager : VoiceControllerBase
         ResetCodecSettings();
     }
 
-    private IRecorderResults Results => ResultsOverride ?? (_nativeMoudle ??= FindBridge());
+    private static readonly IRecorderResults Unrouted = new UnroutedRecorderResults();
 
-    private static IRecorderResults FindBridge() => new UnroutedRecorderResults();
+    // Looked up until found, then kept.
+    private IRecorderResults Results => ResultsOverride ?? (_nativeMoudle ??= FindBridge()) ?? Unrouted;
+
+    private static IRecorderResults? FindBridge() => null;
 
     public void TryStartRecording() => microphone?.StartRecording();
 
@@ -124,21 +127,12 @@ public class MicrophoneManager : VoiceControllerBase
     public override void RecordingEnd(int length)
     {
         if (!needFinishCallBack) return;
-        var bytes = FastList<byte>.Obtain();
         try
         {
-            for (int i = 0; i < voiceArr.Count; i++)
-            {
-                var frame = voiceArr[i];
-                bytes.AddRange(frame.GetSampleData());
-                frame.ReleaseSampleData();
-            }
-            // A fresh array: the pooled list's storage goes back to the pool below.
-            Results.NotifyVoice(FinishId, new VoiceData(length, bytes.ToArray()));
+            Results.NotifyVoice(FinishId, new VoiceData(length, VoiceMessage.Build(voiceArr)));
         }
         finally
         {
-            bytes.Release();
             voiceArr.Release();
             voiceArr = FastList<VoicePacketWrapper>.Obtain();
         }

@@ -5,13 +5,40 @@ namespace Tessarin;
 /// the frame; the walk stops at a length byte below 10 (no record is that short) and at a record
 /// that runs past the end, both with a log line.
 /// </summary>
-internal static class VoiceMessage
+public static class VoiceMessage
 {
+    /// <summary>
+    /// The message of <paramref name="frames"/>, in order: a fresh array of exactly their records.
+    /// Each frame's record buffers are given back as it is written.
+    /// </summary>
+    public static byte[] Build(FastList<VoicePacketWrapper> frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        int total = 0;
+        for (int i = 0; i < frames.Count; i++) total += VoicePacketWrapper.RecordOverhead + frames[i].RawData.Length;
+        // Sized once: the list grows in small steps, which would copy a long message many times.
+        var bytes = FastList<byte>.Obtain(total);
+        try
+        {
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var frame = frames[i];
+                bytes.AddRange(frame.GetSampleData());
+                frame.ReleaseSampleData();
+            }
+            return bytes.ToArray();
+        }
+        finally
+        {
+            bytes.Release();
+        }
+    }
+
     /// <summary>
     /// The number of whole records the walk reaches, and how many samples they decode to. A record
     /// whose band has no codec fails here, before anything is decoded.
     /// </summary>
-    public static int CountRecords(byte[] data, out long decodedSamples, IAudioCodec codec)
+    internal static int CountRecords(byte[] data, out long decodedSamples, IAudioCodec codec)
     {
         decodedSamples = 0;
         int records = 0;
@@ -38,7 +65,7 @@ internal static class VoiceMessage
     }
 
     /// <summary>The record at <paramref name="offset"/>, which <see cref="CountRecords"/> found whole; moves past it.</summary>
-    public static VoicePacketWrapper ReadRecord(byte[] data, ref int offset)
+    internal static VoicePacketWrapper ReadRecord(byte[] data, ref int offset)
     {
         int length = data[offset];
         var header = data.AsSpan(offset + 1, VoicePacketWrapper.HeaderSize).ToArray();

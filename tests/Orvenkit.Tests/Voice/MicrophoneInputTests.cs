@@ -44,6 +44,16 @@ public sealed class MicrophoneInputTests : IDisposable
         Assert.Equal(960 / 100000f, chunks[3].First);
     }
 
+    [Fact]
+    public void The_device_minimum_is_left_to_the_device()
+    {
+        var input = Input(new SampleBufferMicrophone(Ramp(48000), 16000, minFrequency: 16000), mode: FrequencyMode.Narrow);
+        input.StartRecording();
+        Assert.Equal(16000, input.RecordedAudio!.Frequency); // asked for 8000, the device brought it up
+        host!.StepFrames(3);
+        Assert.All(chunks, c => Assert.Equal((160, 8000), (c.Length, c.Rate)));
+    }
+
     [Theory]
     [InlineData(FrequencyMode.Narrow, 16000, 8000, 320, 8000)]
     [InlineData(FrequencyMode.Wide, 8000, 8000, 640, 16000)]

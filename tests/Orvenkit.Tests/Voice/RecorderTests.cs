@@ -82,6 +82,36 @@ public sealed class RecorderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Samples_left_unencoded_do_not_start_the_next_recording()
+    {
+        using var uwb = new VoiceBed(Signals.Speech(2, 32000), 32000);
+        var m = uwb.Manager;
+        m.SetMicphoneRecordingMode(3);
+        m.TryStartRecording();
+        uwb.Host.Step(0.031f); // three chunks of 320: one 640-sample frame and half a frame left
+        var codec = (SpeexCodec)m.Codec!;
+        Assert.Equal(320, codec.PendingSamples);
+        m.FinishRecording();
+        m.TryStartRecording();
+        Assert.Equal(0, codec.PendingSamples);
+    }
+
+    [Fact]
+    public void The_message_is_a_fresh_array_of_exactly_its_records()
+    {
+        var data = bed.Record(0.5);
+        int total = Records(data.byteData).Sum(r => r.Length);
+        Assert.Equal(total, data.byteData.Length);
+        var copy = (byte[])data.byteData.Clone();
+        // The list the message was built in is back in the pool; filling it must not touch the message.
+        var reused = FastList<byte>.Obtain();
+        Assert.NotSame(reused.Items, data.byteData);
+        reused.AddRange(new byte[reused.Capacity]);
+        Assert.Equal(copy, data.byteData);
+        reused.Release();
+    }
+
+    [Fact]
     public void Finish_without_a_recording_delivers_nothing()
     {
         bed.Manager.FinishRecording();

@@ -76,6 +76,17 @@ internal static class Signals
     /// </summary>
     public static float[] Speech(double seconds, int rate)
     {
+        lock (Made)
+        {
+            if (!Made.TryGetValue((seconds, rate), out var made)) Made[(seconds, rate)] = made = Make(seconds, rate);
+            return (float[])made.Clone();
+        }
+    }
+
+    private static readonly Dictionary<(double, int), float[]> Made = new();
+
+    private static float[] Make(double seconds, int rate)
+    {
         var s = new float[(int)(seconds * rate)];
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
