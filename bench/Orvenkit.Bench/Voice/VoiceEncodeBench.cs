@@ -15,7 +15,7 @@ namespace Orvenkit.Bench.Voice;
 /// band and quality.
 /// </summary>
 [MemoryDiagnoser]
-public unsafe partial class VoiceEncodeBench
+public unsafe class VoiceEncodeBench
 {
     private const int Rate = 16000;
     private const int Seconds = 60;
@@ -35,20 +35,20 @@ public unsafe partial class VoiceEncodeBench
         pcm = new short[speech.Length];
         for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(speech[i], -1f, 1f) * 32767f);
         codec = new SpeexCodec(false, 4);
-        encoder = speex_encoder_init(speex_lib_get_mode(1));
+        encoder = SpeexNative.speex_encoder_init(SpeexNative.speex_lib_get_mode(SpeexNative.MODEID_WB));
         int quality = 4, vbr = 0;
-        speex_encoder_ctl(encoder, 12, &vbr);
-        speex_encoder_ctl(encoder, 4, &quality);
-        bits = (IntPtr)NativeMemory.AllocZeroed(64);
-        speex_bits_init(bits);
+        SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SET_VBR, &vbr);
+        SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SET_QUALITY, &quality);
+        bits = (IntPtr)NativeMemory.AllocZeroed(SpeexNative.BitsSize);
+        SpeexNative.speex_bits_init(bits);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         codec.Dispose();
-        speex_encoder_destroy(encoder);
-        speex_bits_destroy(bits);
+        SpeexNative.speex_encoder_destroy(encoder);
+        SpeexNative.speex_bits_destroy(bits);
         NativeMemory.Free((void*)bits);
     }
 
@@ -61,10 +61,10 @@ public unsafe partial class VoiceEncodeBench
         {
             for (int at = 0; at + Frame <= pcm.Length; at += Frame)
             {
-                speex_bits_reset(bits);
-                speex_encode_int(encoder, p + at, bits);
-                speex_bits_insert_terminator(bits);
-                total += speex_bits_write(bits, o, output.Length);
+                SpeexNative.speex_bits_reset(bits);
+                SpeexNative.speex_encode_int(encoder, p + at, bits);
+                SpeexNative.speex_bits_insert_terminator(bits);
+                total += SpeexNative.speex_bits_write(bits, o, output.Length);
             }
         }
         return total;
@@ -125,16 +125,4 @@ public unsafe partial class VoiceEncodeBench
         }
         return result;
     }
-
-    private const string Lib = "libspeex.so.1";
-    [LibraryImport(Lib)] private static partial IntPtr speex_lib_get_mode(int mode);
-    [LibraryImport(Lib)] private static partial IntPtr speex_encoder_init(IntPtr mode);
-    [LibraryImport(Lib)] private static partial void speex_encoder_destroy(IntPtr state);
-    [LibraryImport(Lib)] private static partial int speex_encoder_ctl(IntPtr state, int request, void* ptr);
-    [LibraryImport(Lib)] private static partial int speex_encode_int(IntPtr state, short* input, IntPtr bits);
-    [LibraryImport(Lib)] private static partial void speex_bits_init(IntPtr bits);
-    [LibraryImport(Lib)] private static partial void speex_bits_destroy(IntPtr bits);
-    [LibraryImport(Lib)] private static partial void speex_bits_reset(IntPtr bits);
-    [LibraryImport(Lib)] private static partial void speex_bits_insert_terminator(IntPtr bits);
-    [LibraryImport(Lib)] private static partial int speex_bits_write(IntPtr bits, byte* bytes, int maxLength);
 }

@@ -13,6 +13,8 @@ public class MicrophoneManager : VoiceControllerBase
     public const string ObjectName = "MicrophoneManager";
     public const string StartMethod = "OnRecordingStart";
     public const string FinishId = "OnRecordingFinish";
+    /// <summary>Longest capture clip a script may ask for.</summary>
+    public const int MaxRecordingSeconds = 3600;
 
     private static MicrophoneManager? _instance;
 
@@ -92,6 +94,11 @@ public class MicrophoneManager : VoiceControllerBase
 
     public void SetMaxRecordingTime(int recordingTime)
     {
+        if (recordingTime is <= 0 or > MaxRecordingSeconds)
+        {
+            Logger.Error($"[MicrophoneManager] SetMaxRecordingTime({recordingTime}) refused: 1 to {MaxRecordingSeconds} seconds");
+            return;
+        }
         if (microphone is MicrophoneInputDevice input) input.maxRecordTime = recordingTime;
     }
 

@@ -153,6 +153,18 @@ public sealed class RecorderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(3601)]
+    public void A_time_limit_outside_reason_is_refused_and_the_last_one_kept(int seconds)
+    {
+        bed.Manager.SetMaxRecordingTime(2);
+        bed.Manager.SetMaxRecordingTime(seconds);
+        Assert.Equal(2, bed.Input.maxRecordTime);
+        Assert.Contains(bed.Log.Lines, l => l.Kind == EngineLogKind.Error && l.Text.Contains($"SetMaxRecordingTime({seconds}) refused"));
+    }
+
+    [Theory]
     [InlineData(FrequencyMode.Narrow, 1)]
     [InlineData(FrequencyMode.Wide, 2)]
     [InlineData(FrequencyMode.UltraWide, 3)]
