@@ -7,8 +7,8 @@ namespace Orvenkit.Desktop.Audio;
 /// opens the device mono 16-bit at the asked rate, which OpenAL converts to from the device's own, so
 /// every rate is possible (caps 0 and 0) and the clip's rate is the asked one. Each engine frame, on the
 /// main thread, the samples the device holds are polled into the clip. A full clip that does not loop
-/// ends the capture and keeps reporting its length. Without the library or a capture device the
-/// device list is empty; a device that does not open gives no clip.
+/// ends the capture and keeps reporting its length. Without the library, a capture device, or a
+/// default device that opens, the device list is empty; a named device that does not open gives no clip.
 /// </summary>
 internal sealed unsafe class OpenAlMicrophone : IMicrophone, IDisposable
 {
@@ -40,8 +40,24 @@ internal sealed unsafe class OpenAlMicrophone : IMicrophone, IDisposable
         return new OpenAlMicrophone();
     }
 
+    /// <summary>
+    /// The capture devices OpenAL lists, or none when the default one does not open: a listed name
+    /// (OpenAL lists "ALSA Default" with no sound card at all) is no microphone unless it opens.
+    /// </summary>
     public IReadOnlyList<string> Devices =>
-        OpenAlNative.ReadNameList(OpenAlNative.alcGetString(IntPtr.Zero, OpenAlNative.ALC_CAPTURE_DEVICE_SPECIFIER));
+        Usable(OpenAlNative.ReadNameList(OpenAlNative.alcGetString(IntPtr.Zero, OpenAlNative.ALC_CAPTURE_DEVICE_SPECIFIER)),
+               () => device != IntPtr.Zero || DefaultOpens());
+
+    internal static IReadOnlyList<string> Usable(List<string> listed, Func<bool> defaultOpens) =>
+        listed.Count > 0 && defaultOpens() ? listed : Array.Empty<string>();
+
+    private static bool DefaultOpens()
+    {
+        IntPtr probe = OpenAlNative.alcCaptureOpenDevice(null, 16000, OpenAlNative.AL_FORMAT_MONO16, 16000);
+        if (probe == IntPtr.Zero) return false;
+        OpenAlNative.alcCaptureCloseDevice(probe);
+        return true;
+    }
 
     public AudioClip? Start(string? name, bool loop, int lengthSec, int frequency)
     {

@@ -115,5 +115,14 @@ public sealed partial class OpenAlCaptureTests : IDisposable
         Assert.False(mic.IsRecording(null));
     }
 
+    [Theory]
+    [InlineData(new[] { "ALSA Default" }, true, 1)]
+    [InlineData(new[] { "ALSA Default" }, false, 0)] // listed, but no card behind it
+    [InlineData(new string[0], true, 0)]
+    public void Only_a_default_device_that_opens_makes_a_device_list(string[] listed, bool opens, int count)
+    {
+        Assert.Equal(count, OpenAlMicrophone.Usable(listed.ToList(), () => opens).Count);
+    }
+
     public void Dispose() { }
 }
