@@ -89,8 +89,7 @@ public class MicrophoneInputDevice : AudioInputDeviceBase
 
     protected override void Update()
     {
-        if (!recording && (recordedAudio is null || !Microphone.IsRecording(device))) return;
-        if (recordedAudio is null) return;
+        if (recordedAudio is null || (!recording && !Microphone.IsRecording(device))) return;
         float[] chunk = TempArray<float>.Obtain(ChunkSize);
         try
         {
@@ -101,6 +100,15 @@ public class MicrophoneInputDevice : AudioInputDeviceBase
         {
             TempArray<float>.Release(chunk);
         }
+    }
+
+    // Destroyed while recording (the owner did not stop it): the device must not go on listening.
+    protected override void OnDestroy()
+    {
+        if (!recording && recordedAudio is null) return;
+        Microphone.End(device);
+        recordedAudio = null;
+        recording = false;
     }
 
     private void ReadNewChunks(float[] chunk)
