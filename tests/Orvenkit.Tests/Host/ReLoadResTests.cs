@@ -15,6 +15,7 @@ public class ReLoadResTests : IDisposable
     public ReLoadResTests()
     {
         bed = new HostTestBed();
+        Lua.GameScripts.WriteIdleMain();
         root = bed.CreateRoot();
         bed.Host.Step();
         RuvadIrozar.updateProgress += (info, progress, isDownload, size, speed) => shown.Add((info, progress, isDownload, size, speed));

@@ -26,6 +26,7 @@ internal sealed class HostRun : IDisposable
     /// <summary>Starts the host and steps until the main scene is up and its state machine runs.</summary>
     public void StartToMainScene()
     {
+        Lua.GameScripts.WriteIdleMain();
         HostStart.Start(Engine, "en", splashSeconds: 0.5f);
         Assert.True(Scene.Host.StepUntil(() => Engine.Scenes.ActiveScene.Name == StartGame.MainSceneName, maxFrames: 120),
             "the main scene never came up");

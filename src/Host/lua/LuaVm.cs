@@ -1,0 +1,251 @@
+using System.Text;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Tessarin;
+
+/// <summary>
+/// The one Lua 5.4 state of the host, with NLua's object binding on top. Calls go through KeraLua
+/// directly: the function is looked up by its dotted name on every call (a replaced function runs in
+/// its new form), the arguments are pushed as Lua values (byte arrays as byte strings) and a Lua
+/// error comes back as a <see cref="LuaScriptError"/> with the traceback. A release asked for while
+/// a call runs takes effect when the outermost call has returned; from then on nothing calls in.
+/// </summary>
+public sealed class LuaVm : IDisposable
+{
+    private static readonly KeraLua.LuaFunction s_traceback = Traceback;
+    private static LuaVm? s_live;
+
+    private readonly Dictionary<string, string[]> _names = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private NLua.Lua? _lua;
+    private int _depth;
+    private bool _releaseAsked;
+
+    public LuaVm()
+    {
+        LuaNativeLibrary.EnsureLoaded();
+        _lua = new NLua.Lua();
+        State = _lua.State;
+        State.Encoding = Encoding.UTF8;
+        s_live = this;
+        LuaDelegates.Own(this);
+    }
+
+    /// <summary>The live state, for the binding's glue; empty once released.</summary>
+    public static LuaVm? Live => s_live;
+
+    public NLua.Lua Lua => _lua ?? throw new ObjectDisposedException(nameof(LuaVm));
+
+    public LuaState State { get; }
+
+    /// <summary>False from the moment a release was asked for.</summary>
+    public bool IsLive => _lua is not null && !_releaseAsked;
+
+    /// <summary>True while a call from the host into Lua runs.</summary>
+    public bool InCall => _depth > 0;
+
+    /// <summary>Runs a chunk; a Lua error raises a <see cref="LuaScriptError"/>.</summary>
+    public object?[] DoChunk(byte[] chunk, string chunkName)
+    {
+        if (!IsLive) return Array.Empty<object?>();
+        var L = State;
+        int top = L.GetTop();
+        L.PushCFunction(s_traceback);
+        if (L.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+        {
+            string message = L.ToString(-1, false) ?? "load failed";
+            L.SetTop(top);
+            throw new LuaScriptError(chunkName.TrimStart('@', '='), message);
+        }
+        return Invoke(top, 0, chunkName.TrimStart('@', '='));
+    }
+
+    /// <summary>Whether a function exists under the dotted name now.</summary>
+    public bool HasFunction(string funcName)
+    {
+        if (!IsLive) return false;
+        int top = State.GetTop();
+        bool found = PushFunction(funcName);
+        State.SetTop(top);
+        return found;
+    }
+
+    /// <summary>
+    /// Calls the function under the dotted name with the arguments as separate Lua values and gives
+    /// its results; null when the function is missing (reported once per name) or the state released.
+    /// </summary>
+    public object?[]? Call(string funcName, ReadOnlySpan<object?> args)
+    {
+        if (!Begin(funcName, out int top)) return null;
+        foreach (var a in args) Push(a);
+        return Invoke(top, args.Length, funcName);
+    }
+
+    /// <summary>Calls a Lua function value held by the host (a callback) with the arguments as Lua values.</summary>
+    public object?[] CallValue(NLua.LuaFunction function, ReadOnlySpan<object?> args, string where)
+    {
+        if (!IsLive) return Array.Empty<object?>();
+        int top = State.GetTop();
+        State.PushCFunction(s_traceback);
+        Lua.Push(function);
+        foreach (var a in args) Push(a);
+        return Invoke(top, args.Length, where);
+    }
+
+    /// <summary>The hot form for received packets: command id, signed error code, body bytes.</summary>
+    public void CallPacket(string funcName, int commandId, int errorCode, byte[] body)
+    {
+        if (!Begin(funcName, out int top)) return;
+        State.PushInteger(commandId);
+        State.PushInteger(errorCode);
+        State.PushBuffer(body);
+        InvokeNoResults(top, 3, funcName);
+    }
+
+    /// <summary>The hot form for the frame tick: two numbers.</summary>
+    public void CallNumbers(string funcName, double a, double b)
+    {
+        if (!Begin(funcName, out int top)) return;
+        State.PushNumber(a);
+        State.PushNumber(b);
+        InvokeNoResults(top, 2, funcName);
+    }
+
+    // Leaves the traceback function and the callee on the stack above top.
+    private bool Begin(string funcName, out int top)
+    {
+        top = 0;
+        if (!IsLive) return false;
+        top = State.GetTop();
+        State.PushCFunction(s_traceback);
+        if (PushFunction(funcName)) return true;
+        State.SetTop(top);
+        if (_reportedMissing.Add(funcName)) Logger.Warning("[Lua] no function " + funcName + ": the call is skipped");
+        return false;
+    }
+
+    private bool PushFunction(string funcName)
+    {
+        if (!_names.TryGetValue(funcName, out var parts)) _names[funcName] = parts = funcName.Split('.');
+        var L = State;
+        L.GetGlobal(parts[0]);
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (!L.IsTable(-1) && !L.IsUserData(-1)) return false;
+            L.GetField(-1, parts[i]);
+            L.Remove(-2);
+        }
+        return L.IsFunction(-1);
+    }
+
+    private object?[] Invoke(int top, int argCount, string where)
+    {
+        Enter();
+        LuaStatus status;
+        try { status = State.PCall(argCount, -1, top + 1); }
+        finally { Leave(); }
+        var L = State;
+        if (status != LuaStatus.OK) Fail(top, where);
+        int count = L.GetTop() - top - 1;
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = ToObject(top + 2 + i);
+        L.SetTop(top);
+        CompleteRelease();
+        return results;
+    }
+
+    private void InvokeNoResults(int top, int argCount, string where)
+    {
+        Enter();
+        LuaStatus status;
+        try { status = State.PCall(argCount, 0, top + 1); }
+        finally { Leave(); }
+        if (status != LuaStatus.OK) Fail(top, where);
+        State.SetTop(top);
+        CompleteRelease();
+    }
+
+    private void Fail(int top, string where)
+    {
+        string message = State.ToString(-1, false) ?? "(no message)";
+        State.SetTop(top);
+        CompleteRelease();
+        throw new LuaScriptError(where, message);
+    }
+
+    /// <summary>Marks a host-to-Lua call that does not go through this class (a resumed routine).</summary>
+    public void Enter() => _depth++;
+
+    public void Leave() => _depth--;
+
+    /// <summary>Pushes a host value: integers as Lua integers, floats as numbers, text as UTF-8, bytes as a byte string.</summary>
+    public void Push(object? value)
+    {
+        var L = State;
+        switch (value)
+        {
+            case null: L.PushNil(); break;
+            case string s: L.PushString(s); break;
+            case byte[] bytes: L.PushBuffer(bytes); break;
+            case bool b: L.PushBoolean(b); break;
+            case int i: L.PushInteger(i); break;
+            case long l: L.PushInteger(l); break;
+            case short sh: L.PushInteger(sh); break;
+            case ushort us: L.PushInteger(us); break;
+            case uint ui: L.PushInteger(ui); break;
+            case byte by: L.PushInteger(by); break;
+            case sbyte sb: L.PushInteger(sb); break;
+            case float f: L.PushNumber(f); break;
+            case double d: L.PushNumber(d); break;
+            default: Lua.Push(value); break;
+        }
+    }
+
+    /// <summary>The Lua value at <paramref name="index"/> as a host value (integers as long, other numbers as double).</summary>
+    public object? ToObject(int index)
+    {
+        var L = State;
+        switch (L.Type(index))
+        {
+            case LuaType.Nil:
+            case LuaType.None:
+                return null;
+            case LuaType.Boolean:
+                return L.ToBoolean(index);
+            case LuaType.Number:
+                return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
+            case LuaType.String:
+                return L.ToString(index, false);
+            default:
+                L.PushCopy(index);
+                return Lua.Pop();
+        }
+    }
+
+    /// <summary>Releases the state now, or, while a call runs, once the outermost call has returned.</summary>
+    public void Dispose()
+    {
+        if (_lua is null) return;
+        _releaseAsked = true;
+        if (ReferenceEquals(s_live, this)) s_live = null;
+        CompleteRelease();
+    }
+
+    private void CompleteRelease()
+    {
+        if (!_releaseAsked || _depth > 0 || _lua is null) return;
+        var lua = _lua;
+        _lua = null;
+        lua.Dispose();
+    }
+
+    // The message handler of every call: the error text (an error object through its __tostring) and the traceback.
+    private static int Traceback(IntPtr p)
+    {
+        var L = LuaState.FromIntPtr(p);
+        string message = L.ToString(1, true) ?? "(error object is not a string)";
+        L.Traceback(L, message, 1);
+        return 1;
+    }
+}

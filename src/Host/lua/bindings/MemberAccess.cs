@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using KeraLua;
+using Orvenkit.Engine;
+using LuaState = KeraLua.Lua;
+
+namespace Tessarin;
+
+/// <summary>
+/// How scripts see the members of host objects and classes, on top of the binding's own lookup:
+/// a byte array read from a field or property, or returned by a method, arrives as a Lua byte string;
+/// using a member of a destroyed scene object or component is a Lua error that names it.
+/// Installed before any host object reaches the state, so every type's metatable takes it.
+/// </summary>
+internal static class MemberAccess
+{
+    private static readonly KeraLua.LuaFunction s_toBytes = ToBytes;
+    private static readonly KeraLua.LuaFunction s_returnsBytes = ReturnsBytes;
+    private static readonly KeraLua.LuaFunction s_checkAlive = CheckAlive;
+    private static readonly ConcurrentDictionary<(Type, string), bool> s_byteMethods = new();
+
+    // Instance members: the binding's index function with the byte and liveness rules around it.
+    // Methods are cached per type in meta.cache, as the binding does, wrapped once when they return bytes.
+    private const string Chunk = @"
+local get_member, bytes_mt, class_mt, function_mt, to_bytes, returns_bytes, check_alive = ...
+local none = {}
+local function scene_type(obj)
+  return check_alive(obj, true)
+end
+local function object_index(obj, name)
+  local meta = getmetatable(obj)
+  if meta.scene == nil then meta.scene = scene_type(obj) end
+  if meta.scene then check_alive(obj, false, name) end
+  local cached = meta.cache[name]
+  if cached ~= nil then
+    if cached == none then return nil end
+    return cached
+  end
+  local value, cacheable = get_member(obj, name)
+  if cacheable then
+    if value ~= nil and returns_bytes(obj, name) then
+      local method = value
+      value = function(...) return to_bytes(method(...)) end
+    end
+    meta.cache[name] = value == nil and none or value
+  elseif getmetatable(value) == bytes_mt then
+    value = to_bytes(value)
+  end
+  return value
+end
+local class_index = class_mt.__index
+local statics = setmetatable({}, { __mode = 'k' })
+class_mt.__index = function(cls, name)
+  local value = class_index(cls, name)
+  local mt = getmetatable(value)
+  if mt == bytes_mt then return to_bytes(value) end
+  if mt ~= function_mt then return value end
+  local per = statics[cls]
+  if per == nil then per = {}; statics[cls] = per end
+  local wrapped = per[name]
+  if wrapped == nil then
+    wrapped = false
+    if returns_bytes(cls, name) then
+      local method = value
+      wrapped = function(...) return to_bytes(method(...)) end
+    end
+    per[name] = wrapped
+  end
+  return wrapped or value
+end
+return object_index";
+
+    public static void Install(LuaVm vm)
+    {
+        var L = vm.State;
+        int top = L.GetTop();
+        if (L.LoadString(Chunk, "=member access") != LuaStatus.OK)
+            throw new InvalidOperationException("member access chunk: " + L.ToString(-1, false));
+        L.GetGlobal("luanet");
+        L.PushString("get_object_member");
+        L.RawGet(-2);
+        L.Remove(-2);
+        vm.Lua.Push(Array.Empty<byte>());
+        if (!L.GetMetaTable(-1)) throw new InvalidOperationException("byte arrays have no metatable");
+        L.Remove(-2);
+        L.GetMetaTable("luaNet_class");
+        L.GetMetaTable("luaNet_function");
+        L.PushCFunction(s_toBytes);
+        L.PushCFunction(s_returnsBytes);
+        L.PushCFunction(s_checkAlive);
+        if (L.PCall(7, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("member access: " + L.ToString(-1, false));
+        // Every type's metatable copies this entry when the type is first seen.
+        L.PushString("luaNet_indexfunction");
+        L.Insert(-2);
+        L.RawSet((int)LuaRegistry.Index);
+        L.SetTop(top);
+    }
+
+    private static object? Target(LuaState L, int index) => LuaVm.Live?.ToObject(index);
+
+    // to_bytes(value): a byte array as a byte string; anything else as it is.
+    private static int ToBytes(IntPtr p)
+    {
+        var L = LuaState.FromIntPtr(p);
+        if (L.Type(1) == LuaType.UserData && Target(L, 1) is byte[] bytes)
+        {
+            L.PushBuffer(bytes);
+            return 1;
+        }
+        L.SetTop(1);
+        return 1;
+    }
+
+    // returns_bytes(object or class, name): whether a public method of that name returns a byte array.
+    private static int ReturnsBytes(IntPtr p)
+    {
+        var L = LuaState.FromIntPtr(p);
+        string name = L.ToString(2, false) ?? "";
+        Type? type = Target(L, 1) switch
+        {
+            NLua.ProxyType proxy => proxy.UnderlyingSystemType,
+            null => null,
+            object o => o.GetType(),
+        };
+        L.PushBoolean(type is not null && s_byteMethods.GetOrAdd((type, name), static k => HasByteMethod(k.Item1, k.Item2)));
+        return 1;
+    }
+
+    private static bool HasByteMethod(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+            if (m.Name == name && m.ReturnType == typeof(byte[])) return true;
+        return false;
+    }
+
+    // check_alive(obj, true): whether obj is a scene object or component;
+    // check_alive(obj, false, name): a Lua error when it was destroyed.
+    private static int CheckAlive(IntPtr p)
+    {
+        var L = LuaState.FromIntPtr(p);
+        object? target = Target(L, 1);
+        if (L.ToBoolean(2))
+        {
+            L.PushBoolean(target is SceneObject or Component);
+            return 1;
+        }
+        string? dead = target switch
+        {
+            SceneObject { IsAlive: false } so => "scene object '" + so.Name + "'",
+            Component { IsAlive: false } c => "component " + c.GetType().Name,
+            _ => null,
+        };
+        if (dead is null) return 0;
+        return L.Error("attempt to use " + (L.ToString(3, false) ?? "a member") + " of the destroyed " + dead);
+    }
+}
