@@ -22,6 +22,8 @@ internal sealed class LuaBed : IDisposable
         Directory.CreateDirectory(DataFolder);
         Util.DataPath = DataFolder;
         Root = Bed.CreateRoot();
+        // Frames step the test's module only; the application states stay out.
+        Root.FSM = new LumtableFSMStateMachine();
     }
 
     public HostTestBed Bed { get; }

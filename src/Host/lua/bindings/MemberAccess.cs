@@ -17,19 +17,30 @@ internal static class MemberAccess
     private static readonly KeraLua.LuaFunction s_toBytes = ToBytes;
     private static readonly KeraLua.LuaFunction s_returnsBytes = ReturnsBytes;
     private static readonly KeraLua.LuaFunction s_checkAlive = CheckAlive;
+    private static readonly KeraLua.LuaFunction s_messageOf = MessageOf;
     private static readonly ConcurrentDictionary<(Type, string), bool> s_byteMethods = new();
 
     // Instance members: the binding's index function with the byte and liveness rules around it.
     // Methods are cached per type in meta.cache, as the binding does, wrapped once when they return bytes.
     private const string Chunk = @"
-local get_member, bytes_mt, class_mt, function_mt, to_bytes, returns_bytes, check_alive = ...
+local get_member, bytes_mt, class_mt, function_mt, to_bytes, returns_bytes, check_alive, message_of = ...
 local none = {}
-local function scene_type(obj)
-  return check_alive(obj, true)
+-- A host exception becomes a Lua error whose value is its message, at the script's line.
+local function pass(ok, ...)
+  if ok then return ... end
+  error(message_of((...)), 2)
+end
+local function pass_bytes(ok, value, ...)
+  if ok then return to_bytes(value), ... end
+  error(message_of(value), 2)
+end
+local function guard(method, bytes)
+  if bytes then return function(...) return pass_bytes(pcall(method, ...)) end end
+  return function(...) return pass(pcall(method, ...)) end
 end
 local function object_index(obj, name)
   local meta = getmetatable(obj)
-  if meta.scene == nil then meta.scene = scene_type(obj) end
+  if meta.scene == nil then meta.scene = check_alive(obj, true) end
   if meta.scene then check_alive(obj, false, name) end
   local cached = meta.cache[name]
   if cached ~= nil then
@@ -38,17 +49,14 @@ local function object_index(obj, name)
   end
   local value, cacheable = get_member(obj, name)
   if cacheable then
-    if value ~= nil and returns_bytes(obj, name) then
-      local method = value
-      value = function(...) return to_bytes(method(...)) end
-    end
+    if value ~= nil then value = guard(value, returns_bytes(obj, name)) end
     meta.cache[name] = value == nil and none or value
   elseif getmetatable(value) == bytes_mt then
     value = to_bytes(value)
   end
   return value
 end
-local class_index = class_mt.__index
+local class_index, class_call = class_mt.__index, class_mt.__call
 local statics = setmetatable({}, { __mode = 'k' })
 class_mt.__index = function(cls, name)
   local value = class_index(cls, name)
@@ -59,15 +67,12 @@ class_mt.__index = function(cls, name)
   if per == nil then per = {}; statics[cls] = per end
   local wrapped = per[name]
   if wrapped == nil then
-    wrapped = false
-    if returns_bytes(cls, name) then
-      local method = value
-      wrapped = function(...) return to_bytes(method(...)) end
-    end
+    wrapped = guard(value, returns_bytes(cls, name))
     per[name] = wrapped
   end
-  return wrapped or value
+  return wrapped
 end
+class_mt.__call = function(...) return pass(pcall(class_call, ...)) end
 return object_index";
 
     public static void Install(LuaVm vm)
@@ -88,7 +93,8 @@ return object_index";
         L.PushCFunction(s_toBytes);
         L.PushCFunction(s_returnsBytes);
         L.PushCFunction(s_checkAlive);
-        if (L.PCall(7, 1, 0) != LuaStatus.OK)
+        L.PushCFunction(s_messageOf);
+        if (L.PCall(8, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("member access: " + L.ToString(-1, false));
         // Every type's metatable copies this entry when the type is first seen.
         L.PushString("luaNet_indexfunction");
@@ -132,6 +138,20 @@ return object_index";
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
             if (m.Name == name && m.ReturnType == typeof(byte[])) return true;
         return false;
+    }
+
+    // message_of(error value): the message of a host exception (the innermost one); anything else as it is.
+    private static int MessageOf(IntPtr p)
+    {
+        var L = LuaState.FromIntPtr(p);
+        if (L.Type(1) != LuaType.UserData || Target(L, 1) is not Exception e)
+        {
+            L.SetTop(1);
+            return 1;
+        }
+        while (e.InnerException is { } inner && e is NLua.Exceptions.LuaScriptException or System.Reflection.TargetInvocationException) e = inner;
+        L.PushString(e.Message);
+        return 1;
     }
 
     // check_alive(obj, true): whether obj is a scene object or component;
