@@ -16,7 +16,12 @@ public sealed class LuaVm : IDisposable
     private static readonly KeraLua.LuaFunction s_traceback = Traceback;
     private static LuaVm? s_live;
 
-    private readonly Dictionary<string, string[]> _names = new(StringComparer.Ordinal);
+    // Each dotted name as registry references to its parts, interned once as Lua strings: a lookup
+    // then marshals no text. The function itself is looked up on every call.
+    private readonly Dictionary<string, int[]> _names = new(StringComparer.Ordinal);
+    private string? _lastName;
+    private int[]? _lastParts;
+    private readonly int _tracebackRef;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private NLua.Lua? _lua;
     private int _depth;
@@ -30,6 +35,8 @@ public sealed class LuaVm : IDisposable
         State.Encoding = Encoding.UTF8;
         s_live = this;
         LuaDelegates.Own(this);
+        State.PushCFunction(s_traceback);
+        _tracebackRef = State.Ref(LuaRegistry.Index);
     }
 
     /// <summary>The live state, for the binding's glue; empty once released.</summary>
@@ -51,7 +58,7 @@ public sealed class LuaVm : IDisposable
         if (!IsLive) return Array.Empty<object?>();
         var L = State;
         int top = L.GetTop();
-        L.PushCFunction(s_traceback);
+        L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         if (L.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
         {
             string message = L.ToString(-1, false) ?? "load failed";
@@ -87,7 +94,7 @@ public sealed class LuaVm : IDisposable
     {
         if (!IsLive) return Array.Empty<object?>();
         int top = State.GetTop();
-        State.PushCFunction(s_traceback);
+        State.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         Lua.Push(function);
         foreach (var a in args) Push(a);
         return Invoke(top, args.Length, where);
@@ -118,38 +125,59 @@ public sealed class LuaVm : IDisposable
         top = 0;
         if (!IsLive) return false;
         top = State.GetTop();
-        State.PushCFunction(s_traceback);
+        State.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         if (PushFunction(funcName)) return true;
         State.SetTop(top);
         if (_reportedMissing.Add(funcName)) Logger.Warning("[Lua] no function " + funcName + ": the call is skipped");
         return false;
     }
 
+    // Leaves the tables of the path under the function; the call's SetTop takes them away.
     private bool PushFunction(string funcName)
     {
-        if (!_names.TryGetValue(funcName, out var parts)) _names[funcName] = parts = funcName.Split('.');
+        var parts = PartsOf(funcName);
         var L = State;
-        L.GetGlobal(parts[0]);
-        for (int i = 1; i < parts.Length; i++)
+        var type = L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        foreach (int part in parts)
         {
-            if (!L.IsTable(-1) && !L.IsUserData(-1)) return false;
-            L.GetField(-1, parts[i]);
-            L.Remove(-2);
+            if (type != LuaType.Table && type != LuaType.UserData) return false;
+            L.RawGetInteger(LuaRegistry.Index, part);
+            type = L.GetTable(-2);
         }
-        return L.IsFunction(-1);
+        return type == LuaType.Function;
+    }
+
+    private int[] PartsOf(string funcName)
+    {
+        if (ReferenceEquals(funcName, _lastName)) return _lastParts!;
+        if (!_names.TryGetValue(funcName, out var parts))
+        {
+            var names = funcName.Split('.');
+            parts = new int[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                State.PushString(names[i]);
+                parts[i] = State.Ref(LuaRegistry.Index);
+            }
+            _names[funcName] = parts;
+        }
+        _lastName = funcName;
+        _lastParts = parts;
+        return parts;
     }
 
     private object?[] Invoke(int top, int argCount, string where)
     {
+        var L = State;
+        int first = L.GetTop() - argCount;
         Enter();
         LuaStatus status;
-        try { status = State.PCall(argCount, -1, top + 1); }
+        try { status = L.PCall(argCount, -1, top + 1); }
         finally { Leave(); }
-        var L = State;
         if (status != LuaStatus.OK) Fail(top, where);
-        int count = L.GetTop() - top - 1;
+        int count = L.GetTop() - first + 1;
         var results = new object?[count];
-        for (int i = 0; i < count; i++) results[i] = ToObject(top + 2 + i);
+        for (int i = 0; i < count; i++) results[i] = ToObject(first + i);
         L.SetTop(top);
         CompleteRelease();
         return results;
