@@ -207,7 +207,7 @@ public sealed class LuaVm : IDisposable
 
     public void Leave() => _depth--;
 
-    /// <summary>Pushes a host value: integers as Lua integers, floats as numbers, text as UTF-8, bytes as a byte string.</summary>
+    /// <summary>Pushes a host value: integers as Lua integers, floats as numbers, text as UTF-8, bytes as a byte string, null and destroyed objects as nil.</summary>
     public void Push(object? value)
     {
         var L = State;
@@ -226,6 +226,11 @@ public sealed class LuaVm : IDisposable
             case sbyte sb: L.PushInteger(sb); break;
             case float f: L.PushNumber(f); break;
             case double d: L.PushNumber(d); break;
+            // A destroyed object handed to a script is nothing.
+            case Orvenkit.Engine.SceneObject { IsAlive: false }:
+            case Orvenkit.Engine.Component { IsAlive: false }:
+                L.PushNil();
+                break;
             default: Lua.Push(value); break;
         }
     }

@@ -192,6 +192,22 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_lua_subscriber_is_logged_by_the_tcp_pump_and_the_others_still_hear()
+    {
+        lua.Start(@"
+            local client = Tessarin.TCP.TcpClient.getInstance()
+            Orvenkit.Callbacks.Add(client, 'ReceiveTcpHanler', function(p) error('bad packet ' .. p.CommandID) end)
+            Orvenkit.Callbacks.Add(client, 'ReceiveTcpHanler', function(p) heard = p.CommandID end)
+            function Main() end");
+
+        TcpClient.getInstance().ParseMessage(new byte[] { 8, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+
+        Assert.Equal(8L, lua.Global("heard"));
+        Assert.Contains(lua.Bed.Lines, l => l.Kind == EngineLogKind.Error && l.Text.Contains("[TCP]ReceiveTcpHanler subscriber failed")
+                                            && l.Text.Contains("bad packet 8") && l.Text.Contains("stack traceback"));
+    }
+
+    [Fact]
     public void A_release_asked_for_during_a_lua_call_happens_after_the_call_returns()
     {
         lua.Start(@"

@@ -204,6 +204,9 @@ public class ScriptConventionsTests : IDisposable
 
         Assert.Equal(false, r[0]);
         Assert.Contains("destroyed scene object 'Doomed'", r[1]!.ToString());
+        Assert.Equal(false, lua.Global("held.IsAlive"));
+        lua.Module.CallFunction("check", go);
+        Assert.Equal(true, lua.Global("seen"));
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Tessarin;
 /// <summary>
 /// How scripts see the members of host objects and classes, on top of the binding's own lookup:
 /// a byte array read from a field or property, or returned by a method, arrives as a Lua byte string;
-/// using a member of a destroyed scene object or component is a Lua error that names it.
+/// using a member of a destroyed scene object or component is a Lua error that names it (IsAlive
+/// still answers, so scripts can ask).
 /// Installed before any host object reaches the state, so every type's metatable takes it.
 /// </summary>
 internal static class MemberAccess
@@ -41,7 +42,7 @@ end
 local function object_index(obj, name)
   local meta = getmetatable(obj)
   if meta.scene == nil then meta.scene = check_alive(obj, true) end
-  if meta.scene then check_alive(obj, false, name) end
+  if meta.scene and name ~= 'IsAlive' then check_alive(obj, false, name) end
   local cached = meta.cache[name]
   if cached ~= nil then
     if cached == none then return nil end
