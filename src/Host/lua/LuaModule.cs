@@ -29,12 +29,23 @@ public sealed partial class LuaModule : IGameModule, IScriptCaller
         instance = this;
         loader = new LuaScriptLoader(Util.LuaDirectory, LuaScriptLoader.PackagedModeNow, HostSettings.Current.Lua.MaxScriptFileBytes);
         lua = new LuaVm();
-        var state = lua.State;
-        PbModule.Open(state);
-        LuaCModules.Open(lua, HostSettings.Current.Lua.CModuleFolder);
-        Lua51Prelude.Install(state);
-        state.SetTop(0);
-        ScriptApi.Register(lua);
+        try
+        {
+            var state = lua.State;
+            PbModule.Open(state);
+            LuaCModules.Open(lua, HostSettings.Current.Lua.CModuleFolder);
+            Lua51Prelude.Install(state);
+            state.SetTop(0);
+            ScriptApi.Register(lua);
+        }
+        catch
+        {
+            // A half-made module must not stay the live one.
+            lua.Dispose();
+            lua = null;
+            if (ReferenceEquals(instance, this)) instance = null;
+            throw;
+        }
     }
 
     /// <summary>The live module, or null before one exists and after its release.</summary>

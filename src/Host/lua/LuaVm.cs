@@ -84,7 +84,7 @@ public sealed class LuaVm : IDisposable
     /// </summary>
     public object?[]? Call(string funcName, ReadOnlySpan<object?> args)
     {
-        if (!Begin(funcName, out int top)) return null;
+        if (!Begin(funcName, args.Length, out int top)) return null;
         foreach (var a in args) Push(a);
         return Invoke(top, args.Length, funcName);
     }
@@ -94,6 +94,7 @@ public sealed class LuaVm : IDisposable
     {
         if (!IsLive) return Array.Empty<object?>();
         int top = State.GetTop();
+        if (!State.CheckStack(args.Length + 3)) throw new LuaScriptError(where, "no stack room for the call");
         State.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         Lua.Push(function);
         foreach (var a in args) Push(a);
@@ -103,7 +104,7 @@ public sealed class LuaVm : IDisposable
     /// <summary>The hot form for received packets: command id, signed error code, body bytes.</summary>
     public void CallPacket(string funcName, int commandId, int errorCode, byte[] body)
     {
-        if (!Begin(funcName, out int top)) return;
+        if (!Begin(funcName, 3, out int top)) return;
         State.PushInteger(commandId);
         State.PushInteger(errorCode);
         State.PushBuffer(body);
@@ -113,18 +114,24 @@ public sealed class LuaVm : IDisposable
     /// <summary>The hot form for the frame tick: two numbers.</summary>
     public void CallNumbers(string funcName, double a, double b)
     {
-        if (!Begin(funcName, out int top)) return;
+        if (!Begin(funcName, 2, out int top)) return;
         State.PushNumber(a);
         State.PushNumber(b);
         InvokeNoResults(top, 2, funcName);
     }
 
     // Leaves the traceback function and the callee on the stack above top.
-    private bool Begin(string funcName, out int top)
+    private bool Begin(string funcName, int argCount, out int top)
     {
         top = 0;
         if (!IsLive) return false;
         top = State.GetTop();
+        // Called back from inside a host method, the stack has room for only a few values.
+        if (!State.CheckStack(PartsOf(funcName).Length + argCount + 3))
+        {
+            Logger.Error("[Lua] no stack room to call " + funcName);
+            return false;
+        }
         State.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         if (PushFunction(funcName)) return true;
         State.SetTop(top);

@@ -192,6 +192,21 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_point_called_from_inside_a_host_method_that_lua_called_gets_all_its_arguments()
+    {
+        lua.Start(@"
+            function inner(...) count = select('#', ...); last = select(count, ...) end
+            function Main() end");
+        var args = Enumerable.Range(1, 40).Select(i => (object)i).ToArray();
+        lua.Module!.Vm!.Lua["hostCallsBack"] = new Action(() => lua.Module.CallFunction("inner", args));
+
+        lua.Run("hostCallsBack()");
+
+        Assert.Equal(40L, lua.Global("count"));
+        Assert.Equal(40L, lua.Global("last"));
+    }
+
+    [Fact]
     public void A_failing_lua_subscriber_is_logged_by_the_tcp_pump_and_the_others_still_hear()
     {
         lua.Start(@"

@@ -111,6 +111,24 @@ public class ScriptConventionsTests : IDisposable
         Assert.Equal("img:2:255", lua.Global("reply"));
     }
 
+    public sealed class CallbackHolder
+    {
+        public TcpEventDelegate? Handler;
+    }
+
+    [Fact]
+    public void A_plain_nlua_state_beside_the_module_keeps_calling_its_functions_from_callback_fields()
+    {
+        var holder = new CallbackHolder();
+        using var plain = new NLua.Lua();
+        plain["holder"] = holder;
+        plain.DoString("holder.Handler = function(e) got = e end");
+
+        holder.Handler!("plain");
+
+        Assert.Equal("plain", plain["got"]);
+    }
+
     [Fact]
     public void Classes_are_reached_by_dotted_names_and_other_types_by_name()
     {
@@ -166,6 +184,7 @@ public class ScriptConventionsTests : IDisposable
             stage = 0
             Orvenkit.Routine.Start(function()
               Orvenkit.Routine.WaitFrames(3)
+              text_in_routine = Orvenkit.Util.md5('中文')
               stage = 1
               Orvenkit.Routine.WaitSeconds(0.5)
               stage = 2
@@ -183,6 +202,7 @@ public class ScriptConventionsTests : IDisposable
         }
 
         Assert.Equal(new long[] { 0, 0, 1 }, stages.Take(3));
+        Assert.Equal(Util.md5("中文"), lua.Global("text_in_routine"));
         int firstTwo = stages.IndexOf(2);
         Assert.InRange(firstTwo, 3 + 14, 3 + 16);
         Assert.Contains(lua.Bed.Lines, l => l.Kind == EngineLogKind.Error && l.Text.Contains("routine boom") && l.Text.Contains("stack traceback"));

@@ -61,6 +61,9 @@ public static class LuaDelegates
         var function = adapter.Function;
         if (function is null) return Default(returnType);
         var lua = s_luaOfFunction.GetValue(function) as NLua.Lua;
+        // A state the host did not make (a plain NLua state) keeps the binding's own call.
+        if (lua is not null && !s_owners.TryGetValue(lua, out _))
+            return adapter.CallFunction(args, args, Array.Empty<int>());
         if (lua is null || !s_owners.TryGetValue(lua, out var vm) || !vm.IsLive)
         {
             if (adapter is ILuaCallback { } said && !said.ReportedDead)

@@ -74,7 +74,8 @@ return {
         var handle = L.ToThread(1).Handle;
         bool frames = L.ToInteger(2) == 0;
         double amount = L.IsNumber(3) ? L.ToNumber(3) : (frames ? 1 : 0);
-        bool isNew = !s_running.TryGetValue(handle, out var routine);
+        // A handle can come back for a new coroutine once an old one was collected.
+        bool isNew = !s_running.TryGetValue(handle, out var routine) || !routine.Owns(vm);
         if (isNew) routine = new LuaRoutine(vm, L, 0);
         routine!.SetWait(frames ? Math.Max(1, (int)Math.Ceiling(amount)) : 0, frames ? -1 : Math.Max(0, amount));
         // A coroutine the script resumed itself: the runner takes it from here.
@@ -85,7 +86,8 @@ return {
     private static int StopRoutine(IntPtr p)
     {
         var L = LuaState.FromIntPtr(p);
-        if (L.Type(1) == LuaType.Thread && s_running.TryGetValue(L.ToThread(1).Handle, out var routine)) routine.Stop();
+        if (LuaVm.Live is { } vm && L.Type(1) == LuaType.Thread && s_running.TryGetValue(L.ToThread(1).Handle, out var routine) && routine.Owns(vm))
+            routine.Stop();
         return 0;
     }
 
@@ -113,6 +115,8 @@ return {
             _startArgs = startArgs;
             s_running[_handle] = this;
         }
+
+        public bool Owns(LuaVm vm) => ReferenceEquals(_vm, vm) && !_ended;
 
         public void SetWait(int frames, double seconds)
         {
@@ -194,7 +198,7 @@ return {
         {
             if (_ended) return;
             _ended = true;
-            s_running.Remove(_handle);
+            if (s_running.TryGetValue(_handle, out var now) && ReferenceEquals(now, this)) s_running.Remove(_handle);
             if (_vm.IsLive) _vm.State.Unref(LuaRegistry.Index, _ref);
         }
     }
