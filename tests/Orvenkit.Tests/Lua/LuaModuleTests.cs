@@ -96,6 +96,25 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void Pause_and_resume_reach_OnSocket_as_integer_events_with_the_times_as_text()
+    {
+        lua.Start(@"
+            LuaAPI = { Tcp = {} }
+            events = {}
+            function LuaAPI.Tcp.OnSocket(id, code, text)
+              events[#events + 1] = math.type(id) .. ' ' .. id .. ' ' .. math.type(code) .. ' ' .. code .. ' ' .. text
+            end
+            function Main() end");
+
+        lua.Bed.Host.Clock.Advance(1.5);
+        lua.Bed.Engine.SetPaused(true);
+        lua.Bed.Host.Clock.Advance(2.5);
+        lua.Bed.Engine.SetPaused(false);
+
+        Assert.Equal("integer 60004 integer 0 1.5|integer 60003 integer 0 2.5", lua.Global("table.concat(events, '|')"));
+    }
+
+    [Fact]
     public void A_failing_Main_shows_the_InitFaild_box_with_the_lua_message()
     {
         lua.Script("Main.lua", "function Main() error('boom in main') end");

@@ -7,9 +7,12 @@ namespace Tessarin;
 
 /// <summary>
 /// Every name a script can reach, in one place. Classes are globals under their dotted names
-/// (Tessarin.TCP.TcpClient, Tessarin.ResourceManager ...; Util and AppConst under Orvenkit); any
-/// other host or platform type is reached by name through luanet.import_type. The glue here holds
-/// no game logic: the classes do their work and do not know they are called from Lua.
+/// (<see cref="Classes"/>: Tessarin.TCP.TcpClient, Tessarin.ResourceManager ...; Util and AppConst
+/// under Orvenkit); any other host or platform type is reached by name through luanet.import_type.
+/// Beside them: Orvenkit.Callbacks (<see cref="ScriptCallbacks"/>), Orvenkit.Routine
+/// (<see cref="LuaRoutines"/>), the C modules of <see cref="LuaCModules"/>, "pb" and the 5.1
+/// names; the entry points the host calls are the constants of <see cref="LuaModule"/>. The glue
+/// holds no game logic: the classes do their work and do not know they are called from Lua.
 /// </summary>
 public static class ScriptApi
 {
