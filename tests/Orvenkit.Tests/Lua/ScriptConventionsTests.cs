@@ -163,6 +163,37 @@ public class ScriptConventionsTests : IDisposable
     }
 
     [Fact]
+    public void ClearMemory_also_collects_the_lua_heap_of_the_registered_module()
+    {
+        lua.Run("garbage = {} for i = 1, 20000 do garbage[i] = { i } end garbage = nil");
+        double before = (double)lua.Global("collectgarbage('count')")!;
+
+        lua.Run("Orvenkit.Util.ClearMemory()");
+
+        Assert.True((double)lua.Global("collectgarbage('count')")! < before / 2);
+        Assert.True(Util.CheckEnvironment());
+    }
+
+    [Fact]
+    public void UIInterface_forwards_to_the_container_helper_and_logs_while_there_is_none()
+    {
+        var filled = new List<object?>();
+        lua.Run("Tessarin.UIInterface.UIContainer_FillProperty({ rows = 3 })");
+        UIInterface.ContainerFillProperty = (go, table) => filled.Add(table);
+        try
+        {
+            lua.Run("Tessarin.UIInterface.UIContainer_FillProperty({ rows = 4 })");
+        }
+        finally
+        {
+            UIInterface.ContainerFillProperty = null;
+        }
+
+        Assert.Equal(1, lua.Bed.Count(EngineLogKind.Warning, "UIContainer_FillProperty: the UI container helper is not in this build"));
+        Assert.IsType<NLua.LuaTable>(Assert.Single(filled));
+    }
+
+    [Fact]
     public void A_repeated_addArgument_raises_in_lua_while_the_host_sees_false()
     {
         var r = lua.Run(@"
