@@ -15,6 +15,7 @@ public sealed class LuaVm : IDisposable
 {
     private static readonly KeraLua.LuaFunction s_traceback = Traceback;
     private static LuaVm? s_live;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, LuaVm> s_byState = new();
 
     // Each dotted name as registry references to its parts, interned once as Lua strings: a lookup
     // then marshals no text. The function itself is looked up on every call.
@@ -34,13 +35,17 @@ public sealed class LuaVm : IDisposable
         State = _lua.State;
         State.Encoding = Encoding.UTF8;
         s_live = this;
+        s_byState[State.Handle] = this;
         LuaDelegates.Own(this);
         State.PushCFunction(s_traceback);
         _tracebackRef = State.Ref(LuaRegistry.Index);
     }
 
-    /// <summary>The live state, for the binding's glue; empty once released.</summary>
+    /// <summary>The live state; empty once released.</summary>
     public static LuaVm? Live => s_live;
+
+    /// <summary>The state a C function was called on (the main thread or one of its coroutines) belongs to; null once it is gone.</summary>
+    public static LuaVm? Of(LuaState L) => s_byState.TryGetValue(L.MainThread.Handle, out var vm) ? vm : null;
 
     public NLua.Lua Lua => _lua ?? throw new ObjectDisposedException(nameof(LuaVm));
 
@@ -242,6 +247,18 @@ public sealed class LuaVm : IDisposable
         }
     }
 
+    /// <summary>The value at <paramref name="index"/> of <paramref name="L"/>, which may be a coroutine of this state.</summary>
+    public object? ToObject(LuaState L, int index)
+    {
+        if (L.Handle == State.Handle) return ToObject(index);
+        if (!State.CheckStack(1)) return null;
+        L.PushCopy(index);
+        L.XMove(State, 1);
+        object? value = ToObject(-1);
+        State.Pop(1);
+        return value;
+    }
+
     /// <summary>The Lua value at <paramref name="index"/> as a host value (integers as long, other numbers as double).</summary>
     public object? ToObject(int index)
     {
@@ -277,6 +294,7 @@ public sealed class LuaVm : IDisposable
         if (!_releaseAsked || _depth > 0 || _lua is null) return;
         var lua = _lua;
         _lua = null;
+        s_byState.TryRemove(State.Handle, out _);
         lua.Dispose();
     }
 

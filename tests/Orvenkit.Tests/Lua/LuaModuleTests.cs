@@ -226,6 +226,23 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_second_module_made_beside_the_first_leaves_the_first_state_working()
+    {
+        lua.Start("function Main() end");
+        var first = lua.Module!;
+        var second = new LuaModule();
+        try
+        {
+            var r = first.Vm!.DoChunk(System.Text.Encoding.UTF8.GetBytes("return #Tessarin.TCP.InputPacket(1, '\\0\\255').Body"), "=first");
+            Assert.Equal(2L, r[0]);
+        }
+        finally
+        {
+            second.OnRelease();
+        }
+    }
+
+    [Fact]
     public void A_failing_lua_subscriber_is_logged_by_the_tcp_pump_and_the_others_still_hear()
     {
         lua.Start(@"

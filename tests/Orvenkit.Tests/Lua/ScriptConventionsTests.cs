@@ -216,6 +216,8 @@ public class ScriptConventionsTests : IDisposable
             Orvenkit.Routine.Start(function()
               Orvenkit.Routine.WaitFrames(3)
               text_in_routine = Orvenkit.Util.md5('中文')
+              local p = Tessarin.TCP.InputPacket(3, '\0\255\1')
+              bytes_in_routine = p:ReadByteBuffer(2) .. p.Body
               stage = 1
               Orvenkit.Routine.WaitSeconds(0.5)
               stage = 2
@@ -234,6 +236,7 @@ public class ScriptConventionsTests : IDisposable
 
         Assert.Equal(new long[] { 0, 0, 1 }, stages.Take(3));
         Assert.Equal(Util.md5("中文"), lua.Global("text_in_routine"));
+        Assert_("bytes_in_routine == '\\0\\255\\0\\255\\1'");
         int firstTwo = stages.IndexOf(2);
         Assert.InRange(firstTwo, 3 + 14, 3 + 16);
         Assert.Contains(lua.Bed.Lines, l => l.Kind == EngineLogKind.Error && l.Text.Contains("routine boom") && l.Text.Contains("stack traceback"));

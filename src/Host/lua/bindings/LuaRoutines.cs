@@ -60,7 +60,7 @@ return {
     private static int StartRoutine(IntPtr p)
     {
         var L = LuaState.FromIntPtr(p);
-        if (LuaVm.Live is not { } vm || L.Type(1) != LuaType.Thread) return 0;
+        if (LuaVm.Of(L) is not { IsLive: true } vm || L.Type(1) != LuaType.Thread) return 0;
         var routine = new LuaRoutine(vm, L, L.GetTop() - 1);
         routine.Run(resumeFirst: true);
         return 0;
@@ -70,7 +70,7 @@ return {
     private static int Wait(IntPtr p)
     {
         var L = LuaState.FromIntPtr(p);
-        if (LuaVm.Live is not { } vm || L.Type(1) != LuaType.Thread) return 0;
+        if (LuaVm.Of(L) is not { IsLive: true } vm || L.Type(1) != LuaType.Thread) return 0;
         var handle = L.ToThread(1).Handle;
         bool frames = L.ToInteger(2) == 0;
         double amount = L.IsNumber(3) ? L.ToNumber(3) : (frames ? 1 : 0);
@@ -86,7 +86,7 @@ return {
     private static int StopRoutine(IntPtr p)
     {
         var L = LuaState.FromIntPtr(p);
-        if (LuaVm.Live is { } vm && L.Type(1) == LuaType.Thread && s_running.TryGetValue(L.ToThread(1).Handle, out var routine) && routine.Owns(vm))
+        if (LuaVm.Of(L) is { } vm && L.Type(1) == LuaType.Thread && s_running.TryGetValue(L.ToThread(1).Handle, out var routine) && routine.Owns(vm))
             routine.Stop();
         return 0;
     }

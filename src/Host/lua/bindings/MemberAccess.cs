@@ -104,7 +104,7 @@ return object_index";
         L.SetTop(top);
     }
 
-    private static object? Target(LuaState L, int index) => LuaVm.Live?.ToObject(index);
+    private static object? Target(LuaState L, int index) => LuaVm.Of(L)?.ToObject(L, index);
 
     // to_bytes(value): a byte array as a byte string; anything else as it is.
     private static int ToBytes(IntPtr p)
