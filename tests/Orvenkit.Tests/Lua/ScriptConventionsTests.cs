@@ -244,6 +244,25 @@ public class ScriptConventionsTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_routine_lets_its_coroutine_go_and_never_wakes()
+    {
+        int before = LuaRoutines.Count;
+        lua.Run(@"
+            woke = 0
+            local function sleeper() Orvenkit.Routine.WaitFrames(2); woke = woke + 1 end
+            mine = Orvenkit.Routine.Start(sleeper)
+            Orvenkit.Routine.Start(sleeper)
+            Orvenkit.Routine.Stop(mine)");
+        Assert.Equal(before + 1, LuaRoutines.Count);
+
+        RoutineManager.Instance.StopAllRoutines();
+        for (int i = 0; i < 4; i++) lua.Bed.Host.Step();
+
+        Assert.Equal(before, LuaRoutines.Count);
+        Assert.Equal(0L, lua.Global("woke"));
+    }
+
+    [Fact]
     public void Null_is_nil_and_a_destroyed_scene_object_is_a_clear_error()
     {
         var go = new SceneObject(lua.Bed.Engine, "Doomed");

@@ -145,12 +145,20 @@ return {
 
         private IEnumerator Body(bool resumeFirst)
         {
-            if (resumeFirst && !Step()) yield break;
-            while (!_ended)
+            // A runner that stops the routine (a fatal error stops them all) lets the coroutine go too.
+            try
             {
-                if (_seconds >= 0) yield return new WaitForSeconds((float)_seconds);
-                else for (int i = 0; i < _frames; i++) yield return null;
-                if (!Step()) yield break;
+                if (resumeFirst && !Step()) yield break;
+                while (!_ended)
+                {
+                    if (_seconds >= 0) yield return new WaitForSeconds((float)_seconds);
+                    else for (int i = 0; i < _frames; i++) yield return null;
+                    if (!Step()) yield break;
+                }
+            }
+            finally
+            {
+                End();
             }
         }
 
