@@ -109,6 +109,11 @@ public class ScriptConventionsTests : IDisposable
         Assert.True(lua.Bed.Count(EngineLogKind.Error, "Callbacks.Add(NoSuchHandler) refused") == 1);
         LumtableHttpClient.getInstance().ReceiveHttpBytesHandler?.Invoke("img", new byte[] { 0, 0xFF });
         Assert.Equal("img:2:255", lua.Global("reply"));
+
+        lua.Run("Orvenkit.Callbacks.Add(Tessarin.ResourceManager, 'InitCallBack', function(path) loaded = path end)");
+        ResourceManager.InitCallBack?.Invoke("UI/Shop", "asset");
+        Assert.Equal("UI/Shop", lua.Global("loaded"));
+        Assert.Equal(2L, lua.Global("Orvenkit.Callbacks.Count(Tessarin.ResourceManager, 'InitCallBack')"));
     }
 
     public sealed class CallbackHolder
