@@ -149,6 +149,8 @@ public class ScriptConventionsTests : IDisposable
         Assert.Equal("integer", lua.Global("math.type(Tessarin.TCP.InputPacket(7, '').CommandID)"));
         Assert.Equal("float", lua.Global("math.type(Tessarin.Net.LumtableHttpClient.getInstance().RequestTimeout)"));
         Assert.Equal("integer", lua.Global("math.type(Orvenkit.Util.CheckRuntimeFile())"));
+        // The binding cuts a float given to an integer parameter; the README tells scripts to pass integers.
+        Assert.Equal(7L, lua.Global("Tessarin.TCP.InputPacket(7.5, '').CommandID"));
     }
 
     [Fact]
