@@ -6,6 +6,7 @@ namespace Orvenkit.Desktop;
 public sealed class DesktopOptions
 {
     public const string DataEnvironmentVariable = "ORVENKIT_DATA";
+    public const string SettingsEnvironmentVariable = "ORVENKIT_SETTINGS";
     public const int MinimumSize = 64;
     public const int MaximumSize = 16384;
 
@@ -15,6 +16,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     /// <summary>Data folder root from --data or ORVENKIT_DATA; null means the per-user default.</summary>
     public string? DataRoot { get; private set; }
+    /// <summary>The packaged content root from --content; null means the program folder's "Content".</summary>
+    public string? ContentRoot { get; private set; }
+    /// <summary>A JSON file laid over the host settings, from --settings or ORVENKIT_SETTINGS; null means none.</summary>
+    public string? SettingsPath { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     /// <summary>A demo scene instead of the host; null starts the host.</summary>
@@ -31,6 +36,8 @@ public sealed class DesktopOptions
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  write a PNG of the window after the last frame\n" +
         $"  --data DIR         data folder root (default: ${DataEnvironmentVariable}, else the per-user folder)\n" +
+        "  --content DIR      packaged content root (default: the program folder's Content)\n" +
+        $"  --settings FILE    JSON file whose members override the host settings (default: ${SettingsEnvironmentVariable})\n" +
         $"  --width N          window width in pixels ({MinimumSize} to {MaximumSize}, default 1280)\n" +
         $"  --height N         window height in pixels ({MinimumSize} to {MaximumSize}, default 720)\n" +
         $"  --demo NAME        show a demo scene instead of the host: {string.Join(", ", demos)}\n" +
@@ -44,6 +51,8 @@ public sealed class DesktopOptions
         o.Error = o.Read(args);
         if (o.Error is null && o.DataRoot is null && environment?.Invoke(DataEnvironmentVariable) is { Length: > 0 } env)
             o.DataRoot = env;
+        if (o.Error is null && o.SettingsPath is null && environment?.Invoke(SettingsEnvironmentVariable) is { Length: > 0 } settings)
+            o.SettingsPath = settings;
         return o;
     }
 
@@ -65,7 +74,7 @@ public sealed class DesktopOptions
                 ShowHelp = true;
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--data" or "--width" or "--height" or "--demo" or "--lang"))
+            if (name is not ("--frames" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"))
                 return $"unknown option '{arg}'";
             if (value is null)
             {
@@ -80,6 +89,8 @@ public sealed class DesktopOptions
                 "--height" => ReadInt(name, value, MinimumSize, MaximumSize, v => Height = v),
                 "--screenshot" => Set(() => ScreenshotPath = value),
                 "--data" => Set(() => DataRoot = value),
+                "--content" => Set(() => ContentRoot = value),
+                "--settings" => Set(() => SettingsPath = value),
                 "--lang" => Set(() => Language = value),
                 _ => Set(() => Demo = value),
             };

@@ -31,11 +31,32 @@ public static class Program
         }
 
         string? dataRoot = options.DataRoot is null ? null : Path.GetFullPath(options.DataRoot);
+        var folders = Folders.ForUser(AppName, dataRoot, AppContext.BaseDirectory);
+        if (options.ContentRoot is { } content)
+        {
+            string contentRoot = Path.GetFullPath(content);
+            if (!Directory.Exists(contentRoot))
+            {
+                Console.Error.WriteLine($"{AppName}: the content folder '{content}' does not exist");
+                return 2;
+            }
+            folders = new Folders(folders.DataRoot, folders.Cache, contentRoot, folders.Resources);
+        }
+        if (options.SettingsPath is { } settings)
+        {
+            string settingsPath = Path.GetFullPath(settings);
+            if (Tessarin.HostSettings.CheckOverlay(settingsPath) is { } problem)
+            {
+                Console.Error.WriteLine($"{AppName}: the settings file '{settings}' {problem}");
+                return 2;
+            }
+            Tessarin.HostSettings.OverlayPath = settingsPath;
+        }
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = AudioDevice.Open();
         using var engine = new GameEngine(new EngineOptions
         {
-            Folders = Folders.ForUser(AppName, dataRoot, AppContext.BaseDirectory),
+            Folders = folders,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio.Output,

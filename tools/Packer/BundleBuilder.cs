@@ -8,7 +8,8 @@ namespace Orvenkit.Packer;
 /// <summary>
 /// Writes the bundles of a plan. The bundle folder gets what a device's "AssetBundle/" holds:
 /// each bundle under its name with its ".manifest", "Info.assetbundle" (the bundle list
-/// "AssetBundles" and the version list "BundleVersion") and the manifest bundle "AssetBundle".
+/// "AssetBundles" and the version list "BundleVersion": each bundle, then its ".manifest", and
+/// last the zipped manifest bundle) and the manifest bundle "AssetBundle".
 /// The served folder gets what the content server's bundle folder holds: the raw bundles and
 /// their ".manifest" files, "Info.zip" and "AssetBundle.zip".
 /// </summary>
@@ -38,6 +39,9 @@ public static class BundleBuilder
             File.Copy(file, Path.Combine(servedFolder, planned.Name));
             File.Copy(file + ManifestSuffix, Path.Combine(servedFolder, planned.Name + ManifestSuffix));
             set.Versions.Add(Version(planned.Name, file));
+            // Devices fetch each manifest as a file of its own and check it against this entry.
+            if (!planned.Name.EndsWith(ManifestSuffix, StringComparison.Ordinal))
+                set.Versions.Add(Version(planned.Name + ManifestSuffix, file + ManifestSuffix));
             set.List.assetbundle[planned.Name] = new U4AssetbundleEntry
             {
                 name = planned.Name,

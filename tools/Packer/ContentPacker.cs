@@ -35,9 +35,10 @@ public static class ContentPacker
         if (SafePath.IsInside(source, outDir) || SafePath.IsInside(outDir, source) || source == outDir)
             throw new PackException("the source and output folders must not lie inside each other");
         OutputFolder.CheckReplaceable(outDir);
+        using var signer = options.SigningKeyPath is { } keyPath ? ContentSigner.Load(keyPath) : null;
 
         var progress = options.Progress ?? (_ => { });
-        var config = PackConfig.Load(Path.Combine(source, PackConfig.FileName), options.Version, options.SvnVersion, options.ServerUrl);
+        var config = PackConfig.Load(Path.Combine(source, PackConfig.FileName), options);
         CheckServerPaths(config.Server);
         var catalog = AssetCatalog.Scan(Path.Combine(source, SourceFiles.AssetFolder));
         var bundlePlan = BundlePlanner.Plan(config, catalog);
@@ -50,7 +51,7 @@ public static class ContentPacker
         string staging = OutputFolder.CreateStaging(outDir);
         try
         {
-            var result = Build(options, config, catalog, bundlePlan, scriptFolder, scriptPlan, languageFolder, languages, staging, progress);
+            var result = Build(options, config, catalog, bundlePlan, scriptFolder, scriptPlan, languageFolder, languages, staging, signer, progress);
             OutputFolder.Publish(staging, outDir);
             progress($"written to {outDir}");
             return new PackResult
@@ -68,7 +69,7 @@ public static class ContentPacker
 
     private static PackResult Build(PackOptions options, PackConfig config, AssetCatalog catalog, List<PlannedBundle> bundlePlan,
         string scriptFolder, List<(string Name, List<string> Scripts)> scriptPlan, string languageFolder, List<string> languages,
-        string staging, Action<string> progress)
+        string staging, ContentSigner? signer, Action<string> progress)
     {
         string package = Path.Combine(staging, OutputLayout.PackageFolder);
         string content = Path.Combine(package, OutputLayout.PlatformFolder);
@@ -78,11 +79,19 @@ public static class ContentPacker
 
         var scripts = ScriptSource.Prepare(scriptFolder, options.ScriptTransform, scriptStaging);
         var scriptVersions = ScriptArchiveBuilder.Build(scriptPlan, scripts, scriptArchives);
-        File.WriteAllText(Path.Combine(scriptArchives, ZidirConst.LuaVersionFileName), FileVersionStruct.ToJson(scriptVersions), Utf8);
+        string scriptList = Path.Combine(scriptArchives, ZidirConst.LuaVersionFileName);
+        File.WriteAllText(scriptList, FileVersionStruct.ToJson(scriptVersions), Utf8);
         progress($"script archives: {string.Join(", ", scriptVersions.Select(v => v.name + ".zip"))}");
 
         var bundles = BundleBuilder.Build(bundlePlan, catalog, Path.Combine(staging, OutputLayout.BundleFolder), bundleArchives);
         progress($"bundles: {string.Join(", ", bundlePlan.Select(b => b.Name))}");
+        if (signer is not null)
+        {
+            // The server's folders are copies of these, signatures included.
+            signer.SignFile(scriptList);
+            signer.SignFile(Path.Combine(bundleArchives, ZidirConst.ServerInfoBundleName + ".zip"));
+            progress($"signed {ZidirConst.LuaVersionFileName} and {ZidirConst.ServerInfoBundleName}.zip");
+        }
 
         string packagedLanguages = Path.Combine(package, OutputLayout.LanguageFolder);
         foreach (var f in languages) CopyFile(Path.Combine(languageFolder, f), Path.Combine(packagedLanguages, f));

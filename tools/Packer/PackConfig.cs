@@ -41,8 +41,8 @@ public sealed partial class PackConfig
         ContentServerLayout.ManifestBundleName, ZidirConst.LuaVersionFileName,
     };
 
-    /// <summary>Reads and checks "pack.json"; the command line's versions, when given, replace the file's.</summary>
-    public static PackConfig Load(string path, string? versionOverride = null, int? svnVersionOverride = null, string? serverUrlOverride = null)
+    /// <summary>Reads and checks "pack.json"; the values <paramref name="overrides"/> gives replace the file's.</summary>
+    public static PackConfig Load(string path, PackOptions? overrides = null)
     {
         if (!File.Exists(path)) throw new PackException($"no {FileName} in the source folder (looked for '{path}')");
         JsonDocument doc;
@@ -55,24 +55,26 @@ public sealed partial class PackConfig
             throw new PackException($"{FileName} is not valid JSON: {e.Message}", e);
         }
         using (doc) return Read(new JsonMembers(doc.RootElement, FileName,
-            "version", "minVersion", "svnVersion", "minSvnVersion", "server", "scripts", "bundles"), versionOverride, svnVersionOverride, serverUrlOverride);
+            "version", "minVersion", "svnVersion", "minSvnVersion", "server", "scripts", "bundles"), overrides);
     }
 
-    private static PackConfig Read(JsonMembers root, string? versionOverride, int? svnOverride, string? urlOverride)
+    private static PackConfig Read(JsonMembers root, PackOptions? o)
     {
         var c = new PackConfig();
+        string? versionOverride = o?.Version;
         c.Version = versionOverride ?? root.Text("version") ?? throw new PackException($"{FileName} names no \"version\" (and --version was not given)");
         CheckVersion(c.Version, versionOverride is null ? $"{FileName}.version" : "--version");
         // Unless told otherwise, only the application this content was built for may run it.
-        c.MinVersion = root.Text("minVersion") ?? c.Version;
-        CheckVersion(c.MinVersion, $"{FileName}.minVersion");
-        if (CompareVersion(c.MinVersion, c.Version) > 0) throw new PackException($"{FileName}.minVersion {c.MinVersion} is above the version {c.Version}");
-        c.SvnVersion = svnOverride ?? root.Int("svnVersion") ?? throw new PackException($"{FileName} names no \"svnVersion\" (and --server-version was not given)");
+        string minWhere = o?.MinVersion is null ? $"{FileName}.minVersion" : "the minimum version";
+        c.MinVersion = o?.MinVersion ?? root.Text("minVersion") ?? c.Version;
+        CheckVersion(c.MinVersion, minWhere);
+        if (CompareVersion(c.MinVersion, c.Version) > 0) throw new PackException($"{minWhere} {c.MinVersion} is above the version {c.Version}");
+        c.SvnVersion = o?.SvnVersion ?? root.Int("svnVersion") ?? throw new PackException($"{FileName} names no \"svnVersion\" (and --server-version was not given)");
         if (c.SvnVersion < 0) throw new PackException("the data revision (svnVersion) must not be negative");
-        c.MinSvnVersion = root.Int("minSvnVersion") ?? 0;
+        c.MinSvnVersion = o?.MinSvnVersion ?? root.Int("minSvnVersion") ?? 0;
         if (c.MinSvnVersion < 0 || c.MinSvnVersion > c.SvnVersion)
-            throw new PackException($"{FileName}.minSvnVersion {c.MinSvnVersion} must lie between 0 and the data revision {c.SvnVersion}");
-        c.Server = ReadServer(root.Object("server", "url", "bundleDir", "scriptDir", "descriptor", "downloadUrl", "versionsUrl"), c.SvnVersion, urlOverride);
+            throw new PackException($"the minimum data revision (minSvnVersion) {c.MinSvnVersion} must lie between 0 and the data revision {c.SvnVersion}");
+        c.Server = ReadServer(root.Object("server", "url", "bundleDir", "scriptDir", "descriptor", "downloadUrl", "versionsUrl"), c.SvnVersion, o?.ServerUrl, o?.DownloadUrl);
         c.Scripts = root.Objects("scripts", "name", "folders").Select(ReadScriptArchive).ToList();
         c.Bundles = root.Objects("bundles", "name", "base", "assets", "depends").Select(ReadBundle).ToList();
         CheckNamesUnique(c.Scripts.Select(s => s.Name), "script archive");
@@ -84,13 +86,13 @@ public sealed partial class PackConfig
         return c;
     }
 
-    private static ServerSettings ReadServer(JsonMembers? s, int svn, string? urlOverride)
+    private static ServerSettings ReadServer(JsonMembers? s, int svn, string? urlOverride, string? downloadOverride)
     {
         string url = urlOverride ?? s?.Text("url") ?? AppConst.WebUrl;
         string bundleDir = s?.Text("bundleDir") ?? "ab/" + RevisionPlaceholder;
         string scriptDir = s?.Text("scriptDir") ?? "code/" + RevisionPlaceholder;
         string descriptor = s?.Text("descriptor") ?? ZidirConst.HotUpdateURLPath;
-        string download = s?.Text("downloadUrl") ?? "";
+        string download = downloadOverride ?? s?.Text("downloadUrl") ?? "";
         string versions = s?.Text("versionsUrl") ?? "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new PackException($"the server address '{url}' is not a plain http or https address");

@@ -12,6 +12,14 @@ public sealed class PackOptions
     public int? SvnVersion { get; init; }
     /// <summary>The content server's base address; null takes "server.url" of "pack.json".</summary>
     public string? ServerUrl { get; init; }
+    /// <summary>The lowest application version that may run; null takes "minVersion" of "pack.json".</summary>
+    public string? MinVersion { get; init; }
+    /// <summary>The lowest data revision that may run without updating; null takes "minSvnVersion" of "pack.json".</summary>
+    public int? MinSvnVersion { get; init; }
+    /// <summary>Where a new application is fetched; null takes "server.downloadUrl" of "pack.json".</summary>
+    public string? DownloadUrl { get; init; }
+    /// <summary>A PEM ECDSA P-256 private key; when set, every "Lua_MD5" and "Info.zip" gets a ".sig" beside it.</summary>
+    public string? SigningKeyPath { get; init; }
     /// <summary>The package's build stamp; null derives it from the packaged files, so equal content gives an equal stamp.</summary>
     public int? Timestamp { get; init; }
     /// <summary>Also lay the scripts out one by one under the packaged "lua/", for the debug start path that copies "files.txt".</summary>

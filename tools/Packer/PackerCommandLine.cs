@@ -15,6 +15,8 @@ public sealed class PackerCommandLine
         "  --timestamp N         package build stamp (default: derived from the packaged files)\n" +
         "  --loose-scripts       also lay the scripts out one by one for the debug start path (needs --plain-scripts)\n" +
         "  --plain-scripts       store scripts in the clear, for debug builds (default: scrambled)\n" +
+        "  --signing-key FILE    sign Lua_MD5 and Info.zip with this PEM ECDSA P-256 private key (.sig beside each)\n" +
+        "  --new-signing-key FILE  write a new signing key to FILE, print its public key, pack nothing\n" +
         "  --help                show this text";
 
     public string? Source { get; private set; }
@@ -25,6 +27,9 @@ public sealed class PackerCommandLine
     public int? Timestamp { get; private set; }
     public bool LooseScripts { get; private set; }
     public bool PlainScripts { get; private set; }
+    public string? SigningKey { get; private set; }
+    /// <summary>Where to write a new signing key; set, nothing is packed.</summary>
+    public string? NewSigningKey { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
@@ -33,7 +38,11 @@ public sealed class PackerCommandLine
     {
         var c = new PackerCommandLine();
         c.Error = c.Read(args);
-        if (c.Error is null && !c.ShowHelp)
+        if (c.Error is null && !c.ShowHelp && c.NewSigningKey is not null)
+        {
+            if (args.Count > 2 || c.Source is not null) c.Error = "--new-signing-key makes a key and packs nothing; give it alone";
+        }
+        else if (c.Error is null && !c.ShowHelp)
         {
             if (c.Source is null) c.Error = "--source is required";
             else if (c.Out is null) c.Error = "--out is required";
@@ -46,7 +55,7 @@ public sealed class PackerCommandLine
     public PackOptions ToOptions(Action<string>? progress = null) => new()
     {
         SourceDir = Source!, OutDir = Out!, Version = Version, SvnVersion = SvnVersion, ServerUrl = ServerUrl,
-        Timestamp = Timestamp, LooseScripts = LooseScripts, Progress = progress,
+        Timestamp = Timestamp, LooseScripts = LooseScripts, Progress = progress, SigningKeyPath = SigningKey,
         ScriptTransform = PlainScripts ? null : new ScrambledScripts(),
     };
 
@@ -70,7 +79,7 @@ public sealed class PackerCommandLine
                 else ShowHelp = true;
                 continue;
             }
-            if (name is not ("--source" or "--out" or "--version" or "--server-version" or "--server-url" or "--timestamp"))
+            if (name is not ("--source" or "--out" or "--version" or "--server-version" or "--server-url" or "--timestamp" or "--signing-key" or "--new-signing-key"))
                 return $"unknown option '{arg}'";
             if (value is null)
             {
@@ -84,6 +93,8 @@ public sealed class PackerCommandLine
                 case "--out": Out = value; break;
                 case "--version": Version = value; break;
                 case "--server-url": ServerUrl = value; break;
+                case "--signing-key": SigningKey = value; break;
+                case "--new-signing-key": NewSigningKey = value; break;
                 case "--server-version":
                     if (ReadCount(value) is not { } svn) return $"--server-version needs a whole number of 0 or more, not '{value}'";
                     SvnVersion = svn;

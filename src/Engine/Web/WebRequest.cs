@@ -53,18 +53,27 @@ public sealed class WebRequest
     public bool FollowRedirects { get; set; } = true;
 
     /// <summary>
-    /// When set, the body is written to this file as it arrives instead of being held in
-    /// <see cref="WebRequestOperation.Data"/>; the file's folder is made.
+    /// When set, the body of a 2xx reply is written to this file as it arrives instead of being held in
+    /// <see cref="WebRequestOperation.Data"/>; the file's folder is made. The file is replaced when
+    /// the reply's headers come, not before, so a request that gets no reply (or an error status)
+    /// leaves it as it was; bytes that arrived before a failure stay in it. Once the operation is
+    /// done the file is closed. Not used by HEAD requests.
     /// </summary>
     public string? DownloadPath { get; set; }
 
     /// <summary>
     /// With <see cref="DownloadPath"/>: when the file already holds bytes, only the rest is asked
-    /// for (a byte range) and appended; a reply that ignores the range replaces the file.
+    /// for (a byte range) and appended; a reply that ignores the range replaces the file. A partial
+    /// reply that does not continue the file where it ends is refused and the file left as it was;
+    /// one that stops short of the file's full length keeps what it brought and fails, so the next
+    /// resume goes on from there.
     /// </summary>
     public bool ResumeDownload { get; set; }
 
-    /// <summary>The most body bytes accepted (a longer body fails the request); 0 for no limit.</summary>
+    /// <summary>
+    /// The most body bytes accepted, a resumed file's bytes counted in; a longer announced length fails
+    /// the request at once, a longer body when it passes the limit. 0 for no limit.
+    /// </summary>
     public long MaxResponseBytes { get; set; }
 
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;

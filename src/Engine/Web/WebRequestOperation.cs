@@ -7,7 +7,8 @@ namespace Orvenkit.Engine;
 /// are handed to the main thread through the engine's queue, so every property changes, and
 /// <see cref="AsyncOperation.IsDone"/> turns true, only at the start of a frame.
 /// <see cref="Error"/> is null on success; a status outside 200-299 is an error (a 3xx too, unless
-/// redirects were not to be followed), as are time-outs, failed connections and aborts.
+/// redirects were not to be followed), as are time-outs, failed connections and aborts, except a 416
+/// that says a resumed download file is already complete.
 /// </summary>
 public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
 {
@@ -22,6 +23,7 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
     private long _bgDownloaded;
     private long _bgLength = -1;
     private long _bgUploaded;
+    private long _bgResumedFrom;
     private int _syncPosted;
 
     internal WebRequestOperation(WebRequest request, GameEngine engine)
@@ -45,18 +47,32 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
     /// <summary>Response and content headers by name (any case); repeated headers joined by ", ".</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = NoHeaders;
 
+    /// <summary>
+    /// Body bytes of this reply received so far; when done, the length of <see cref="Data"/>, or with a
+    /// download file the bytes this reply wrote to it (kept there after a failure too).
+    /// </summary>
     public long DownloadedBytes { get; private set; }
 
-    /// <summary>With a resumed download: where the reply continued the file (0 when it came whole).</summary>
+    /// <summary>
+    /// With a resumed download: where the reply continued the file (0 when it came whole). A file that
+    /// was already complete (the server answered 416 naming its length) gives its length, no body
+    /// and no error.
+    /// </summary>
     public long ResumedFrom { get; private set; }
 
-    /// <summary>The announced body length; -1 when the server did not say.</summary>
+    /// <summary>
+    /// The body length this reply announced; -1 when the server did not say. <see cref="AsyncOperation.Progress"/>
+    /// counts a resumed reply over the whole file: (<see cref="ResumedFrom"/> + received) / (<see cref="ResumedFrom"/> + expected).
+    /// </summary>
     public long ExpectedBytes { get; private set; } = -1;
 
     /// <summary>0 to 1 of the request body sent; 1 when there is none.</summary>
     public float UploadProgress { get; private set; }
 
-    /// <summary>The response body; empty until done or when none came.</summary>
+    /// <summary>
+    /// The response body; empty until done or when none came. With a download file only an error
+    /// reply's body is held here (its first 64 KiB).
+    /// </summary>
     public byte[] Data { get; private set; } = Array.Empty<byte>();
 
     /// <summary>The body as text, in the charset the response names (UTF-8 otherwise).</summary>
@@ -77,7 +93,7 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
         try { _abort.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Aborts a running transfer and drops the body.</summary>
+    /// <summary>Aborts a running transfer and drops the body; bytes already in a download file stay there.</summary>
     public void Dispose()
     {
         Abort();
@@ -125,7 +141,10 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
         if (IsDone) return;
         DownloadedBytes = Interlocked.Read(ref _bgDownloaded);
         ExpectedBytes = Interlocked.Read(ref _bgLength);
-        if (ExpectedBytes > 0) Progress = Math.Min(1f, (float)((double)DownloadedBytes / ExpectedBytes));
+        ResumedFrom = Interlocked.Read(ref _bgResumedFrom);
+        // A resumed reply's progress is the whole file's, so a bar does not jump back to 0.
+        if (ExpectedBytes >= 0 && ResumedFrom + ExpectedBytes > 0)
+            Progress = Math.Min(1f, (float)((double)(ResumedFrom + DownloadedBytes) / (ResumedFrom + ExpectedBytes)));
         long body = Request.Body?.Length ?? 0;
         if (body > 0) UploadProgress = (float)((double)Interlocked.Read(ref _bgUploaded) / body);
     }
@@ -140,17 +159,19 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
     {
         if (IsDone) return;
         // Aborted after the transfer ended but before the hand-over: still an abort, without a body.
-        if (_aborted && o.Error is null) o = new Outcome { Error = "Request aborted" };
+        if (_aborted && o.Error is null)
+            o = new Outcome { Error = "Request aborted", Downloaded = o.Body is null ? o.Downloaded : 0, ResumedFrom = o.ResumedFrom };
         _engine.UntrackWebRequest(this);
         ResponseCode = o.Code;
         ResponseHeaders = o.Headers ?? NoHeaders;
         Data = o.Body ?? Array.Empty<byte>();
         _charset = o.Charset;
         _text = null;
-        DownloadedBytes = Data.Length;
+        DownloadedBytes = o.Downloaded;
         ExpectedBytes = Interlocked.Read(ref _bgLength);
+        ResumedFrom = o.ResumedFrom;
         if (o.Error is null && o.Code != 0) UploadProgress = 1f;
-        Error = o.Error ?? StatusError(o);
+        Error = o.Error ?? (o.AlreadyWhole ? null : StatusError(o));
         Complete();
     }
 
@@ -186,5 +207,9 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
         public Dictionary<string, string>? Headers;
         public byte[]? Body;
         public string? Charset;
+        public long Downloaded;
+        public long ResumedFrom;
+        /// <summary>A resumed file was already complete (416 naming its length).</summary>
+        public bool AlreadyWhole;
     }
 }

@@ -26,10 +26,13 @@ public sealed partial class WebRequestOperation
         }
 
         var outcome = new Outcome();
+        Stream? sink = null;
         try
         {
+            long asked = ResumeOffset();
             Touch();
             using var message = BuildMessage(uri, () => Touch());
+            if (asked > 0) message.Headers.Range = new RangeHeaderValue(asked, null);
             using var response = await WebClients.For(request.FollowRedirects)
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Touch();
@@ -38,22 +41,25 @@ public sealed partial class WebRequestOperation
             outcome.Reason = response.ReasonPhrase;
             outcome.Headers = CollectHeaders(response);
             outcome.Charset = response.Content.Headers.ContentType?.CharSet;
-            long length = response.Content.Headers.ContentLength ?? -1;
-            Interlocked.Exchange(ref _bgLength, length);
+            var reply = PlanReply(response, asked, uri);
+            outcome.ResumedFrom = reply.From;
+            outcome.AlreadyWhole = reply.NoBody;
+            Interlocked.Exchange(ref _bgLength, reply.Length);
+            Interlocked.Exchange(ref _bgResumedFrom, reply.From);
             ReportProgress();
-
-            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var body = new MemoryStream(length is > 0 and < 64 * 1024 * 1024 ? (int)length : 0);
-            var buffer = new byte[ReadSlice];
-            int n;
-            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            if (!reply.NoBody)
             {
-                body.Write(buffer, 0, n);
-                Interlocked.Add(ref _bgDownloaded, n);
-                Touch();
-                ReportProgress();
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                sink = reply.ToFile ? OpenFile(reply)
+                    : new MemoryStream(reply.Length is > 0 and < 64 * 1024 * 1024 ? (int)reply.Length : 0);
+                await ReceiveAsync(stream, sink, reply, uri, Touch, token).ConfigureAwait(false);
+                if (sink is MemoryStream memory) outcome.Body = memory.ToArray();
             }
-            outcome.Body = body.ToArray();
+        }
+        catch (TransferFailure e)
+        {
+            outcome.Error = e.Message;
+            outcome.Body = null;
         }
         catch (Exception e) when (e is OperationCanceledException || token.IsCancellationRequested)
         {
@@ -88,7 +94,44 @@ public sealed partial class WebRequestOperation
             outcome.Error = "Request failed: " + e.Message;
             outcome.Body = null;
         }
+        // Closed before the hand-over: a finished operation no longer touches its file.
+        if (sink is not null) await sink.DisposeAsync().ConfigureAwait(false);
+        outcome.Downloaded = sink is FileStream ? Interlocked.Read(ref _bgDownloaded) : outcome.Body?.Length ?? 0;
         Post(outcome);
+    }
+
+    /// <summary>Moves the body into <paramref name="sink"/> slice by slice, holding it to the reply's length and room.</summary>
+    private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, CancellationToken token)
+    {
+        var buffer = new byte[ReadSlice];
+        long got = 0;
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            // The handler holds a body to its Content-Length; a length taken from Content-Range is held here.
+            if (reply.ToFile && reply.Length >= 0 && got + n > reply.Length)
+                throw new TransferFailure($"Receiving data failed: the body is longer than the {reply.Length} bytes announced");
+            int keep = (int)Math.Min(n, reply.Room - got);
+            if (keep > 0)
+            {
+                if (sink is FileStream file) await WriteFileAsync(file, buffer.AsMemory(0, keep)).ConfigureAwait(false);
+                else sink.Write(buffer, 0, keep);
+                got += keep;
+                Interlocked.Add(ref _bgDownloaded, keep);
+            }
+            touch();
+            ReportProgress();
+            if (keep < n)
+            {
+                if (reply.CutSilently) return;
+                throw TooLarge(Request.MaxResponseBytes, uri);
+            }
+        }
+        if (reply.ToFile && reply.Length >= 0 && got < reply.Length)
+            throw new TransferFailure($"Receiving data failed: the body ended after {got} of {reply.Length} bytes");
+        // Kept, so a resume goes on from there, but not reported as a finished file.
+        if (reply.Whole > reply.From + got)
+            throw new TransferFailure($"Receiving data failed: the reply stopped at byte {reply.From + got} of {reply.Whole}");
     }
 
     // Timers take at most about 24 days; longer limits are as good as none.

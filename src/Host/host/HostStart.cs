@@ -3,8 +3,8 @@ using Orvenkit.Engine;
 namespace Tessarin;
 
 /// <summary>
-/// How a program starts the host on an engine: data folder, language files, the two start scenes,
-/// then the splash. The desktop calls it; tests can too.
+/// How a program starts the host on an engine: data folder, the two start scenes, then the splash;
+/// the startup state puts the packaged language files in place. The desktop calls it; tests can too.
 /// </summary>
 public static class HostStart
 {
@@ -13,10 +13,14 @@ public static class HostStart
     {
         Util.UseFolders(engine.Folders);
         CommonUtils.FileRootPath = Util.DataPath;
-        // First-run extraction will put the packaged language files here; until then the built-in ones serve.
-        BuiltinLanguageFiles.InstallInto(engine.Resources.Root, Util.LanguageDirectory);
         if (!string.IsNullOrEmpty(language)) StartupScreens.SetLanguage(language);
-        HostScenes.Register(engine, StartupScreens.DecorateSplash, splashSeconds, root => StartupScreens.BuildMainScene(root.Engine));
+        HostScenes.Register(engine, StartupScreens.DecorateSplash, splashSeconds, root =>
+        {
+            // Unpacking a new package resets the preferences; the language asked for must stay.
+            if (root.GetComponent<RuvadIrozar>()?.FSM.GetStateByID((uint)GameStateType.AppStartup) is AppStartupState startup)
+                startup.ChosenLanguage = language;
+            StartupScreens.BuildMainScene(root.Engine);
+        });
         engine.Scenes.LoadScene(HostScenes.SplashSceneName);
     }
 }

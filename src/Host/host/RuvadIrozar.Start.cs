@@ -35,13 +35,12 @@ public sealed partial class RuvadIrozar
         foreach (var step in ThirdSdkSteps()) step.Run(this);
     }
 
-    /// <summary>
-    /// The application states. The startup state (the start state) and the update state join
-    /// here, before the run state, with the hot update; until then the run state starts.
-    /// </summary>
+    /// <summary>The application states: the startup state is the start state.</summary>
     private static IReadOnlyList<(LumtableFSMState State, bool IsStart)> ApplicationStates() => new List<(LumtableFSMState, bool)>
     {
-        (new AppRunState(), true),
+        (new AppStartupState(), true),
+        (new AppUpdateState(), false),
+        (new AppRunState(), false),
     };
 
     private void InitGameState()

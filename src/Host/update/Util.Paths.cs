@@ -55,6 +55,9 @@ public static partial class Util
     public static string CacheFilePath => CacheRoot + "CacheFile/";
     public static string StreamingBundleDirectory => AppContentPath(false) + "zip/ab/";
 
+    /// <summary>Where a hot update stages its files before they go into place; stale once a new package is unpacked.</summary>
+    public static string UpdateStagingDirectory => DataPath + "UpdateStaging/";
+
     /// <summary>Where a downloaded installation package is kept.</summary>
     public static string AppDownloadDirectory => DataPath + "apk/";
 

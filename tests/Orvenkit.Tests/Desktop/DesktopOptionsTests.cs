@@ -46,6 +46,8 @@ public class DesktopOptionsTests
     [InlineData("--height 99999", "--height must be between 64 and 16384")]
     [InlineData("--bogus 1", "unknown option '--bogus'")]
     [InlineData("out.png", "unknown option 'out.png'")]
+    [InlineData("--content", "--content needs a value")]
+    [InlineData("--settings=", "--settings needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string error)
     {
         Assert.Equal(error, Parse(line).Error);
@@ -59,5 +61,20 @@ public class DesktopOptionsTests
     public void The_data_folder_comes_from_the_option_before_the_environment(string line, string? env, string? expected)
     {
         Assert.Equal(expected, Parse(line, env).DataRoot);
+    }
+
+    [Theory]
+    [InlineData("", null, null, null)]
+    [InlineData("--content /srv/package --settings local.json", "/srv/env.json", "/srv/package", "local.json")]
+    [InlineData("--content=pkg", "/srv/env.json", "pkg", "/srv/env.json")]
+    [InlineData("--settings=a.json", "", null, "a.json")]
+    public void Content_and_settings_come_from_the_options_and_the_settings_also_from_the_environment(
+        string line, string? env, string? content, string? settings)
+    {
+        var o = DesktopOptions.Parse(line.Length == 0 ? [] : line.Split(' '),
+            name => name == DesktopOptions.SettingsEnvironmentVariable ? env : null);
+        Assert.Null(o.Error);
+        Assert.Equal(content, o.ContentRoot);
+        Assert.Equal(settings, o.SettingsPath);
     }
 }

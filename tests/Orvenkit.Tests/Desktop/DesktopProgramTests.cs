@@ -9,6 +9,8 @@ public class DesktopProgramTests
     [Theory]
     [InlineData("--frames nope", "orvenkit: --frames needs a whole number, not 'nope'")]
     [InlineData("--demo nosuch", "orvenkit: unknown demo 'nosuch'; known: ")]
+    [InlineData("--content /nonexistent/orvenkit-package", "orvenkit: the content folder '/nonexistent/orvenkit-package' does not exist")]
+    [InlineData("--settings /nonexistent/orvenkit.json", "orvenkit: the settings file '/nonexistent/orvenkit.json' does not exist")]
     public void A_bad_command_line_exits_with_2_before_opening_a_window(string line, string message)
     {
         var before = Console.Error;
@@ -62,9 +64,11 @@ public class DesktopProgramTests
     public void The_host_shows_its_splash_then_the_loading_view_in_the_chosen_language()
     {
         using var work = new TempFolder();
+        // The packed sample with the host's languages; the first run unpacks it.
+        string content = Startup.PackedSample.Get(hostLanguages: true).PackagePath;
         ImageResult Shot(string name, params string[] args)
         {
-            var (code, output) = RunProgram(work.Path, [.. args, "--data", "data", "--screenshot", name]);
+            var (code, output) = RunProgram(work.Path, [.. args, "--data", "data", "--content", content, "--screenshot", name]);
             Assert.True(code == 0, $"exit code {code}\n{output}");
             return ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(work.Path, name)), ColorComponents.RedGreenBlueAlpha);
         }

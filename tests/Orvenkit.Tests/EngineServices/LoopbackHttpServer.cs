@@ -9,6 +9,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly Dictionary<string, Func<HttpListenerContext, CancellationToken, Task>> _routes = new();
 
     public LoopbackHttpServer()
     {
@@ -23,6 +24,12 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>Holds the second half of "/half" until released.</summary>
     public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Answers <paramref name="path"/> with a test's own handler, given a token that ends with the server.</summary>
+    public void Route(string path, Func<HttpListenerContext, CancellationToken, Task> handler)
+    {
+        lock (_routes) _routes[path] = handler;
+    }
 
     public static int FreePort()
     {
@@ -49,6 +56,13 @@ internal sealed class LoopbackHttpServer : IDisposable
         var res = ctx.Response;
         try
         {
+            Func<HttpListenerContext, CancellationToken, Task>? route;
+            lock (_routes) _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out route);
+            if (route is not null)
+            {
+                await route(ctx, _stop.Token);
+                return;
+            }
             switch (ctx.Request.Url!.AbsolutePath)
             {
                 case "/text":

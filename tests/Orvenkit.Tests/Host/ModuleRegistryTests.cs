@@ -98,7 +98,7 @@ public class ModuleRegistryTests : IDisposable
         Assert.Same(root, RuvadIrozar.Instance);
         Assert.Equal(30, bed.Engine.TargetFrameRate);
         Assert.Equal(-1, bed.Engine.Screen.SleepTimeout);
-        Assert.IsType<AppRunState>(root.FSM.CurState);
+        Assert.IsType<AppStartupState>(root.FSM.CurState);
         Assert.False(root.FSM.IsInit);
         Assert.True(bed.Logged(EngineLogKind.Warning, "start init bugly=========False"));
 

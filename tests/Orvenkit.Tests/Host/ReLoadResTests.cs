@@ -17,6 +17,8 @@ public class ReLoadResTests : IDisposable
         bed = new HostTestBed();
         Lua.GameScripts.WriteIdleMain();
         root = bed.CreateRoot();
+        // Downloads only: no start-up walk that could end the routines.
+        root.FSM = new LumtableFSMStateMachine();
         bed.Host.Step();
         RuvadIrozar.updateProgress += (info, progress, isDownload, size, speed) => shown.Add((info, progress, isDownload, size, speed));
         saveFolder = Path.Combine(bed.Host.Root, "downloads");

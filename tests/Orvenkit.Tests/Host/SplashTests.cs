@@ -109,8 +109,11 @@ public class StartSceneTests : IDisposable
     public void Dispose() => bed.Dispose();
 
     [Fact]
-    public void The_splash_leads_to_the_main_scene_whose_root_enters_the_run_state()
+    public void The_splash_leads_to_the_main_scene_whose_root_starts_up_then_enters_the_run_state()
     {
+        Startup.WholeStart.Prepare(bed.Engine);
+        // This engine has no built-in resources; the channel record comes from the program's.
+        AppData.ChannelTextSource = () => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", AppData.ChannelResourcePath + ".json"));
         HostScenes.Register(bed.Engine, splashSeconds: 0.5f);
         bed.Engine.Scenes.LoadScene(HostScenes.SplashSceneName);
 
@@ -121,7 +124,8 @@ public class StartSceneTests : IDisposable
         Assert.True(bed.Host.StepUntil(() => RuvadIrozar.Instance is { FSM.IsInit: true }, maxFrames: 30));
         Assert.Equal("Game", bed.Engine.Scenes.ActiveScene.Name);
         Assert.Null(bed.Engine.Find(HostScenes.SplashObjectName));
-        Assert.IsType<AppRunState>(RuvadIrozar.Instance!.FSM.CurState);
+        Assert.IsType<AppStartupState>(RuvadIrozar.Instance!.FSM.CurState);
+        Assert.True(bed.Host.StepUntil(() => RuvadIrozar.Instance!.FSM.CurState is AppRunState, maxFrames: 120));
         Assert.Equal(Localizable.GetGameStateStr(GameStateType.AppRun), RuvadIrozar.lastInfo);
     }
 }

@@ -20,13 +20,14 @@ public class HostStartTests : IDisposable
     [InlineData("zh", "正在加载")]
     public void TheSplashGivesWayToTheMainSceneWhoseLoadingViewShowsTheStateText(string language, string stateText)
     {
+        Startup.WholeStart.Prepare(_s.Engine);
         HostStart.Start(_s.Engine, language, splashSeconds: 1f);
         _s.Step();
         Assert.Equal(HostScenes.SplashSceneName, _s.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(_s.Engine.Find(HostScenes.SplashObjectName));
 
         Assert.True(_s.Host.StepUntil(() => _s.Engine.Scenes.ActiveScene.Name == StartGame.MainSceneName, maxFrames: 120));
-        _s.Step(2);
+        Assert.True(_s.Host.StepUntil(() => RuvadIrozar.Instance?.FSM.CurState is AppRunState, maxFrames: 120));
 
         Assert.Null(_s.Engine.Find(HostScenes.SplashObjectName));
         Assert.NotNull(RuvadIrozar.Instance);

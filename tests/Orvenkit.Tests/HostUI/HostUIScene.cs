@@ -16,12 +16,13 @@ internal sealed class HostUIScene : IDisposable
 {
     private readonly List<(EngineLogKind Kind, string Text)> _log = new();
 
-    public HostUIScene(string language = "en", bool languageFiles = true)
+    /// <param name="root">The host's folders' root, kept after dispose; null for a new temporary one.</param>
+    public HostUIScene(string language = "en", bool languageFiles = true, string? root = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(root);
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Engine.Resources.Root);
         LanguageDirectory = Path.Combine(Host.Root, "data", "CSLanguage");
-        if (languageFiles) BuiltinLanguageFiles.InstallInto(Engine.Resources.Root, LanguageDirectory, overwrite: true);
+        if (languageFiles) InstallLanguageFiles(Engine.Resources.Root, LanguageDirectory);
         MultiLanguageUtil.ClearCache();
         LanguageEnvironment.Preferences = () => Preferences;
         LanguageEnvironment.DeviceLanguage = () => language;
@@ -81,6 +82,14 @@ internal sealed class HostUIScene : IDisposable
             try { a?.Invoke(); }
             catch (Exception e) { Failure = e; }
         }
+    }
+
+    /// <summary>The host's own language files (the program's "Resources/CSLanguage"), as first-run extraction leaves them.</summary>
+    public static void InstallLanguageFiles(string resourcesRoot, string languageDirectory)
+    {
+        Directory.CreateDirectory(languageDirectory);
+        foreach (var file in Directory.GetFiles(Path.Combine(resourcesRoot, "CSLanguage"), "*.txt"))
+            File.Copy(file, Path.Combine(languageDirectory, Path.GetFileName(file)), true);
     }
 
     private static void ResetProgress()

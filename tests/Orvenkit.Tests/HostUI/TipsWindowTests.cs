@@ -37,7 +37,7 @@ public class TipsWindowTests : IDisposable
         var folders = new Folders(Path.Combine(_root, "data"), Path.Combine(_root, "cache"), Path.Combine(_root, "content"),
             Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var engine = new GameEngine(new EngineOptions { Folders = folders, ScreenWidth = 1280, ScreenHeight = 720 });
-        BuiltinLanguageFiles.InstallInto(folders.Resources, Path.Combine(folders.DataRoot, "CSLanguage"));
+        HostUIScene.InstallLanguageFiles(folders.Resources, Path.Combine(folders.DataRoot, "CSLanguage"));
         LanguageEnvironment.DeviceLanguage = () => "en";
         HostUIEnvironment.ChannelRecord = () => new VersionLabelData("1.2.3", "gp", 57, 0);
         var driver = new ClickDriver(shot);

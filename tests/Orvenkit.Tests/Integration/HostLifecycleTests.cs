@@ -33,7 +33,7 @@ public class HostLifecycleTests : IDisposable
     [Fact]
     public void The_shared_singletons_made_during_the_splash_survive_into_the_main_scene_once()
     {
-        HostStart.Start(_run.Engine, "en", splashSeconds: 0.5f);
+        _run.Start();
         _run.Scene.Step();
         RoutineManager routines = null!;
         TipsManager tips = null!;
@@ -129,7 +129,7 @@ public class HostLifecycleTests : IDisposable
     [Fact]
     public void A_message_box_asked_for_during_the_splash_is_still_there_in_the_main_scene()
     {
-        HostStart.Start(_run.Engine, "en", splashSeconds: 0.5f);
+        _run.Start();
         _run.Scene.Step();
         TipsData tip = null!;
         _run.Scene.RunInFrame(() => tip = TipsManager.Instance.Push("early", "early", null, null));
@@ -148,7 +148,7 @@ public class HostLifecycleTests : IDisposable
     [InlineData(true)]
     public void Ending_during_the_splash_logs_no_errors(bool quitFirst)
     {
-        HostStart.Start(_run.Engine, "en", splashSeconds: 5f);
+        _run.Start(splashSeconds: 5f);
         _run.Scene.Step(10);
         Assert.Equal(HostScenes.SplashSceneName, _run.Engine.Scenes.ActiveScene.Name);
         _run.Engine.SetPaused(true);

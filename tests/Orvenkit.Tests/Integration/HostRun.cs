@@ -26,12 +26,20 @@ internal sealed class HostRun : IDisposable
     /// <summary>Starts the host and steps until the main scene is up and its state machine runs.</summary>
     public void StartToMainScene()
     {
-        Lua.GameScripts.WriteIdleMain();
-        HostStart.Start(Engine, "en", splashSeconds: 0.5f);
+        Start();
         Assert.True(Scene.Host.StepUntil(() => Engine.Scenes.ActiveScene.Name == StartGame.MainSceneName, maxFrames: 120),
             "the main scene never came up");
+        Assert.True(Scene.Host.StepUntil(() => RuvadIrozar.Instance?.FSM.CurState is AppRunState, maxFrames: 120),
+            "the start never reached the run state");
         Scene.Step(3);
-        Assert.IsType<AppRunState>(RuvadIrozar.Instance?.FSM.CurState);
+    }
+
+    /// <summary>Starts the host on the packed sample content, as the desktop starts it.</summary>
+    public void Start(float splashSeconds = 0.5f)
+    {
+        Startup.WholeStart.Prepare(Engine);
+        Lua.GameScripts.WriteIdleMain();
+        HostStart.Start(Engine, "en", splashSeconds);
     }
 
     /// <summary>Error lines logged since <paramref name="from"/>.</summary>

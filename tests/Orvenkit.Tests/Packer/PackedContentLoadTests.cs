@@ -88,7 +88,8 @@ public sealed class PackedContentLoadTests : AssetTestBase
         var bundles = FileVersionStruct.ParseList(ResourceManager.LoadTextAssetBundle(
             Util.GetBundleLocalPathByName(ZidirConst.ServerInfoBundleName), BundleBuilder.BundleVersionAsset));
         LocalVersionRecord.Write(LocalVersionRecord.DefaultPath, LocalVersionRecord.FromLists(scripts, bundles));
-        Assert.Equal(["lua_game", "lua", "common", "reservation", "language", "AssetBundle"], LocalVersionRecord.Read(LocalVersionRecord.DefaultPath).Keys);
+        Assert.Equal(["lua_game", "lua", "common", "common.manifest", "reservation", "reservation.manifest", "language", "language.manifest", "AssetBundle"],
+            LocalVersionRecord.Read(LocalVersionRecord.DefaultPath).Keys);
 
         string labelBundle = LumtableAssetbundleConfig.getInstance().GetAssetBundleName(string.Format(ZidirConst.TemplateLabelLanguageBundleName, "EN"));
         Assert.Equal("language", labelBundle);

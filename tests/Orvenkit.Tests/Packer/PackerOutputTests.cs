@@ -85,7 +85,7 @@ public sealed class PackerOutputTests : IDisposable
         }
         // What first-run extraction records: the two lists joined, no name twice.
         var installed = LocalVersionRecord.FromLists(scripts, result.Bundles);
-        Assert.Equal(6, installed.Count);
+        Assert.Equal(9, installed.Count);
 
         Assert.Equal(["CSLocalizable_EN.txt", "CSLocalizable_PH.txt", "SupportLanguage.txt"],
             PackerSandbox.Snapshot(Path.Combine(result.PackagePath, "CSLanguage")).Keys);
@@ -118,12 +118,18 @@ public sealed class PackerOutputTests : IDisposable
         using (var s = entry.Open()) s.CopyTo(ms);
         using var bundle = AssetBundle.LoadFromMemory(ms.ToArray())!;
         var bundles = FileVersionStruct.ParseList(bundle.LoadAsset<Orvenkit.Engine.TextResource>("BundleVersion")!.Text);
-        Assert.Equal(["common", "reservation", "language", "AssetBundle"], bundles.Select(b => b.name));
+        Assert.Equal(["common", "common.manifest", "reservation", "reservation.manifest", "language", "language.manifest", "AssetBundle"],
+            bundles.Select(b => b.name));
+        // Every entry, a manifest's too, describes the very file its address serves.
         foreach (var b in bundles)
         {
-            Assert.Equal(b.md5, MD5Utils.GetMD5ByFile(Served(ContentServerLayout.BundleAddress(descriptor, b.name))));
-            if (b.name != ContentServerLayout.ManifestBundleName) Served(ContentServerLayout.BundleManifestAddress(descriptor, b.name));
+            string file = Served(ContentServerLayout.BundleAddress(descriptor, b.name));
+            Assert.Equal(b.md5, MD5Utils.GetMD5ByFile(file));
+            Assert.Equal(new FileInfo(file).Length / 1024f / 1024f, b.SizeMegabytes());
         }
+        foreach (var b in bundles.Where(b => !b.name.EndsWith(".manifest") && b.name != ContentServerLayout.ManifestBundleName))
+            Assert.Equal(bundles.Single(m => m.name == b.name + ".manifest").md5, MD5Utils.GetMD5ByFile(Served(ContentServerLayout.BundleManifestAddress(descriptor, b.name))));
+        Assert.Empty(Directory.GetFiles(result.OutDir, "*.sig", SearchOption.AllDirectories));
         var list = U4AssetbundleRoot.Parse(bundle.LoadAsset<Orvenkit.Engine.TextResource>("AssetBundles")!.Text);
         Assert.Equal(["common"], list.assetbundle["reservation"].depend);
         Assert.True(list.assetbundle["common"].isbase);

@@ -42,16 +42,19 @@ public sealed partial class HostSettings
     /// <summary>The settings in use: the default file, read on first use, unless replaced.</summary>
     public static HostSettings Current
     {
-        get => s_current ??= Load(DefaultPath);
+        get => s_current ??= Load(DefaultPath, OverlayPath);
         set => s_current = value;
     }
 
-    public static HostSettings Load(string path)
+    /// <summary>The settings of <paramref name="path"/>, with the members of <paramref name="overlayPath"/> (when given) laid over them.</summary>
+    public static HostSettings Load(string path, string? overlayPath = null)
     {
         HostSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path), JsonOptions)
+            string text = File.ReadAllText(path);
+            if (overlayPath is not null) text = WithOverlay(text, overlayPath);
+            settings = JsonSerializer.Deserialize<HostSettings>(text, JsonOptions)
                        ?? throw new JsonException("the settings are null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
