@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using KeraLua;
 using Orvenkit.Engine;
 using LuaState = KeraLua.Lua;
@@ -16,27 +14,24 @@ namespace Tessarin;
 internal static class MemberAccess
 {
     private static readonly KeraLua.LuaFunction s_toBytes = ToBytes;
-    private static readonly KeraLua.LuaFunction s_returnsBytes = ReturnsBytes;
     private static readonly KeraLua.LuaFunction s_checkAlive = CheckAlive;
     private static readonly KeraLua.LuaFunction s_messageOf = MessageOf;
-    private static readonly ConcurrentDictionary<(Type, string), bool> s_byteMethods = new();
 
     // Instance members: the binding's index function with the byte and liveness rules around it.
-    // Methods are cached per type in meta.cache, as the binding does, wrapped once when they return bytes.
+    // Methods are cached per type in meta.cache, as the binding does, each wrapped once.
     private const string Chunk = @"
-local get_member, bytes_mt, class_mt, function_mt, to_bytes, returns_bytes, check_alive, message_of = ...
+local get_member, bytes_mt, class_mt, function_mt, to_bytes, check_alive, message_of = ...
 local none = {}
--- A host exception becomes a Lua error whose value is its message, at the script's line.
-local function pass(ok, ...)
-  if ok then return ... end
-  error(message_of((...)), 2)
+-- A returned byte array becomes a byte string; a host exception a Lua error whose value is its
+-- message, at the script's line.
+local function pass(ok, first, ...)
+  if ok then
+    if getmetatable(first) == bytes_mt then return to_bytes(first), ... end
+    return first, ...
+  end
+  error(message_of(first), 2)
 end
-local function pass_bytes(ok, value, ...)
-  if ok then return to_bytes(value), ... end
-  error(message_of(value), 2)
-end
-local function guard(method, bytes)
-  if bytes then return function(...) return pass_bytes(pcall(method, ...)) end end
+local function guard(method)
   return function(...) return pass(pcall(method, ...)) end
 end
 local function object_index(obj, name)
@@ -50,7 +45,7 @@ local function object_index(obj, name)
   end
   local value, cacheable = get_member(obj, name)
   if cacheable then
-    if value ~= nil then value = guard(value, returns_bytes(obj, name)) end
+    if value ~= nil then value = guard(value) end
     meta.cache[name] = value == nil and none or value
   elseif getmetatable(value) == bytes_mt then
     value = to_bytes(value)
@@ -68,7 +63,7 @@ class_mt.__index = function(cls, name)
   if per == nil then per = {}; statics[cls] = per end
   local wrapped = per[name]
   if wrapped == nil then
-    wrapped = guard(value, returns_bytes(cls, name))
+    wrapped = guard(value)
     per[name] = wrapped
   end
   return wrapped
@@ -92,10 +87,9 @@ return object_index";
         L.GetMetaTable("luaNet_class");
         L.GetMetaTable("luaNet_function");
         L.PushCFunction(s_toBytes);
-        L.PushCFunction(s_returnsBytes);
         L.PushCFunction(s_checkAlive);
         L.PushCFunction(s_messageOf);
-        if (L.PCall(8, 1, 0) != LuaStatus.OK)
+        if (L.PCall(7, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("member access: " + L.ToString(-1, false));
         // Every type's metatable copies this entry when the type is first seen.
         L.PushString("luaNet_indexfunction");
@@ -117,28 +111,6 @@ return object_index";
         }
         L.SetTop(1);
         return 1;
-    }
-
-    // returns_bytes(object or class, name): whether a public method of that name returns a byte array.
-    private static int ReturnsBytes(IntPtr p)
-    {
-        var L = LuaState.FromIntPtr(p);
-        string name = L.ToString(2, false) ?? "";
-        Type? type = Target(L, 1) switch
-        {
-            NLua.ProxyType proxy => proxy.UnderlyingSystemType,
-            null => null,
-            object o => o.GetType(),
-        };
-        L.PushBoolean(type is not null && s_byteMethods.GetOrAdd((type, name), static k => HasByteMethod(k.Item1, k.Item2)));
-        return 1;
-    }
-
-    private static bool HasByteMethod(Type type, string name)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
-            if (m.Name == name && m.ReturnType == typeof(byte[])) return true;
-        return false;
     }
 
     // message_of(error value): the message of a host exception (the innermost one); anything else as it is.
