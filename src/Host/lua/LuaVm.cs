@@ -219,6 +219,9 @@ public sealed class LuaVm : IDisposable
 
     public void Leave() => _depth--;
 
+    /// <summary>After such a call, once its results are read: a release asked for meanwhile happens now.</summary>
+    public void Settle() => CompleteRelease();
+
     /// <summary>Pushes a host value: integers as Lua integers, floats as numbers, text as UTF-8, bytes as a byte string, null and destroyed objects as nil.</summary>
     public void Push(object? value)
     {

@@ -226,6 +226,27 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_release_asked_for_by_a_routine_happens_once_the_routine_has_yielded()
+    {
+        lua.Start(@"
+            function Main()
+              Orvenkit.Routine.Start(function()
+                Orvenkit.Routine.WaitFrames(1)
+                releaseNow()
+                Orvenkit.Routine.WaitFrames(1)
+                woke = true
+              end)
+            end");
+        var vm = lua.Module!.Vm!;
+        vm.Lua["releaseNow"] = new Action(() => lua.Root.RemoveModule(LuaModule.ModuleName));
+
+        for (int i = 0; i < 4; i++) lua.Bed.Host.Step();
+
+        Assert.Throws<ObjectDisposedException>(() => vm.Lua);
+        Assert.Equal(1, lua.Bed.Count(EngineLogKind.Warning, "a waiting Lua routine was dropped"));
+    }
+
+    [Fact]
     public void A_second_module_made_beside_the_first_leaves_the_first_state_working()
     {
         lua.Start("function Main() end");

@@ -91,6 +91,8 @@ return {
         return 0;
     }
 
+    private const string DroppedText = "[Lua] a waiting Lua routine was dropped: the Lua state was released";
+
     private sealed class LuaRoutine
     {
         private readonly LuaVm _vm;
@@ -165,10 +167,23 @@ return {
         // Resumes the coroutine once; false when it ended.
         private bool Step()
         {
+            try
+            {
+                return StepOnce();
+            }
+            finally
+            {
+                // A release the routine asked for happens once it has yielded or ended.
+                _vm.Settle();
+            }
+        }
+
+        private bool StepOnce()
+        {
             if (_ended) return false;
             if (!_vm.IsLive)
             {
-                Logger.Warning("[Lua] a waiting Lua routine was dropped: the Lua state was released");
+                Logger.Warning(DroppedText);
                 End();
                 return false;
             }
@@ -186,6 +201,7 @@ return {
             {
                 _thread.Pop(results);
                 if (_vm.IsLive) return !_ended;
+                Logger.Warning(DroppedText);
             }
             else if (status != LuaStatus.OK)
             {
