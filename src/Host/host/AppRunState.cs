@@ -29,6 +29,7 @@ public sealed class AppRunState : LumtableFSMState
     public static IReadOnlyList<ModuleFactory> DefaultModules() => new List<ModuleFactory>
     {
         // Each module joins here, in this order, as it lands.
+        new(LuaModule.ModuleName, () => new LuaModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
