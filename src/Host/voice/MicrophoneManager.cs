@@ -31,9 +31,6 @@ public class MicrophoneManager : VoiceControllerBase
 
     public override bool IsLocal => true;
 
-    /// <summary>The frames of the current recording.</summary>
-    internal int FrameCount => voiceArr.Count;
-
     public static MicrophoneManager Instance()
     {
         if (_instance is { IsAlive: true }) return _instance;
