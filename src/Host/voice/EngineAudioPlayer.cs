@@ -10,6 +10,9 @@ namespace Tessarin;
 public class EngineAudioPlayer : Component, IAudioPlayer
 {
     public const string ClipName = "vc";
+    public const int MaxSampleRate = 48000;
+    /// <summary>Longest clip a message may ask for; the decoder's own limit is lower.</summary>
+    public const int MaxClipSeconds = 600;
 
     public AudioClip? testClip;
     public bool IsThreeDimensional;
@@ -56,7 +59,7 @@ public class EngineAudioPlayer : Component, IAudioPlayer
 
     public void SetSampleRate(int sampleRate, int seconds)
     {
-        if (sampleRate <= 0 || seconds <= 0)
+        if (sampleRate is <= 0 or > MaxSampleRate || seconds is <= 0 or > MaxClipSeconds)
         {
             Logger.Error($"[EngineAudioPlayer] no clip of {seconds} s at {sampleRate} Hz");
             return;

@@ -202,6 +202,21 @@ public sealed class RecorderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(4, player.WriteHead);
     }
 
+    [Theory]
+    [InlineData(16000, 0)]
+    [InlineData(0, 2)]
+    [InlineData(16000, 601)]
+    [InlineData(96000, 2)]
+    public void A_clip_the_player_cannot_make_is_refused_and_the_old_one_kept(int rate, int seconds)
+    {
+        var player = bed.Player;
+        player.SetSampleRate(8000, 1);
+        var before = player.GetAudioClip();
+        player.SetSampleRate(rate, seconds);
+        Assert.Same(before, player.GetAudioClip());
+        Assert.Contains(bed.Log.Lines, l => l.Kind == EngineLogKind.Error && l.Text.Contains($"no clip of {seconds} s at {rate} Hz"));
+    }
+
     [Fact]
     public void Playback_runs_on_the_engine_without_a_device()
     {
