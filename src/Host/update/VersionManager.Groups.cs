@@ -233,6 +233,7 @@ public sealed partial class VersionManager
                 downloadGroup[part] = final;
                 downloadTasks.Remove(part);
             }
-        downloadTasks.Remove(group);
+        // A group asked for again after a stop has a newer task under its name.
+        if (downloadTasks.TryGetValue(group, out var now) && ReferenceEquals(now, task)) downloadTasks.Remove(group);
     }
 }
