@@ -153,6 +153,17 @@ public sealed class AssetStoreTests : GroupDownloadTestBase
     }
 
     [Fact]
+    public void Without_a_download_address_the_check_fails_without_a_request()
+    {
+        var init = Manager.StartRoutine(Manager.Init());
+        Assert.True(StepUntil(() => !init.IsRunning));
+
+        Assert.True(Manager.isVersionInit);
+        Assert.Empty(Server.Requests);
+        Assert.True(bed.Logged(EngineLogKind.Warning, "Failed to update version information, please check the network status and try again."));
+    }
+
+    [Fact]
     public void Loads_count_references_and_the_last_release_drops_the_asset()
     {
         Publish(("L/pic.png", Png(Color.Red, 4)), ("L/notes.txt", Encoding.UTF8.GetBytes("ok")));

@@ -93,6 +93,11 @@ public sealed partial class AssetStore
             else check.Finish();
             return check;
         }
+        if (string.IsNullOrEmpty(DownloadUrl))
+        {
+            check.Finish("no download address");
+            return check;
+        }
         if (Driver() is not { } driver)
         {
             check.Finish("no engine is running");
