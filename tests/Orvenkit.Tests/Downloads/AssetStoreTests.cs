@@ -187,3 +187,30 @@ public sealed class AssetStoreTests : GroupDownloadTestBase
         Assert.True(bed.Count(EngineLogKind.Error, "L/missing.png is not downloaded") == 1);
     }
 }
+
+public sealed class DownloadSettingsTests
+{
+    [Theory]
+    [InlineData("scriptTextMaxBytes")]
+    [InlineData("groupAssetMaxBytes")]
+    [InlineData("groupParallelTransfers")]
+    public void A_limit_that_is_not_above_0_is_reported(string member)
+    {
+        var s = new HostSettings();
+        switch (member)
+        {
+            case "scriptTextMaxBytes": s.ScriptTextMaxBytes = 0; break;
+            case "groupAssetMaxBytes": s.GroupAssetMaxBytes = -1; break;
+            default: s.GroupParallelTransfers = 0; break;
+        }
+        Assert.Contains(member + " should be above 0", s.Validate());
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_sets_every_download_limit()
+    {
+        var s = HostSettings.Load(Path.Combine(AppContext.BaseDirectory, HostSettings.FileName));
+        Assert.Equal((16L << 20, 1L << 30, 4, 3), (s.ScriptTextMaxBytes, s.GroupAssetMaxBytes, s.GroupParallelTransfers, s.GroupMaxRetryTimes));
+        Assert.DoesNotContain(s.Validate(), p => p.Contains("Bytes") || p.Contains("group"));
+    }
+}
