@@ -195,7 +195,7 @@ public sealed partial class VersionManager : Component
         s_store = null;
     }
 
-    /// <summary>Back to a fresh start: groups, queues, callbacks and the store; for tests.</summary>
+    /// <summary>Back to a fresh start: groups, queues and the store (subscribers of <see cref="InitCallBack"/> stay); for tests.</summary>
     internal static void ResetAll()
     {
         groupBuildMap = DefaultBuilds();
@@ -205,7 +205,6 @@ public sealed partial class VersionManager : Component
         groupRetryTimes.Clear();
         maxDownloadGroup = 1;
         isChecking = false;
-        InitCallBack = null;
         appName = "";
         s_downloadUrl = "";
         s_offline = false;

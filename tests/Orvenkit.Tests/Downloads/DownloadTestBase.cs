@@ -1,28 +1,40 @@
 using Orvenkit.Engine;
 using Orvenkit.Tests.Host;
+using Orvenkit.Tests.Lua;
 using Tessarin;
 
 namespace Orvenkit.Tests.Downloads;
 
 using ContentServer = Orvenkit.DevServer.Content.ContentServer;
 
-/// <summary>A headless host with a root, a recording stand-in for the Lua module and a content server on loopback.</summary>
+/// <summary>
+/// A headless host with a root, the Lua module running a script whose download entry points
+/// note every call, and a content server on loopback.
+/// </summary>
 public abstract class DownloadTestBase : IAsyncLifetime
 {
-    internal readonly HostTestBed bed = new();
-    internal readonly RecordingScriptModule scripts = new();
+    private const string RecordingMain = """
+        LuaAPI = { UI = {} }
+        calls = {}
+        function LuaAPI.OnTextDownload(url, code, text) calls[#calls + 1] = { fn = "LuaAPI.OnTextDownload", url = url, code = code, value = text } end
+        function LuaAPI.OnTextureDownload(url, code, tex) calls[#calls + 1] = { fn = "LuaAPI.OnTextureDownload", url = url, code = code, value = tex } end
+        notes = {}
+        function LuaAPI.UI.OnNotify(id, obj) notes[#notes + 1] = id end
+        function Main() end
+        """;
+
+    private readonly LuaBed lua = new();
     private readonly string serverRoot;
 
     protected DownloadTestBase()
     {
-        var root = bed.CreateRoot();
-        // Downloads only: no start-up walk.
-        root.FSM = new LumtableFSMStateMachine();
-        root.AddModule(scripts);
+        lua.Start(RecordingMain);
         bed.Host.Step();
         WWWFileUtil.Reset();
         serverRoot = Path.Combine(bed.Host.Root, "server");
     }
+
+    internal HostTestBed bed => lua.Bed;
 
     protected ContentServer Server { get; private set; } = null!;
 
@@ -32,7 +44,7 @@ public abstract class DownloadTestBase : IAsyncLifetime
     {
         WWWFileUtil.Reset();
         await Server.DisposeAsync();
-        bed.Dispose();
+        lua.Dispose();
     }
 
     protected string Url(string path) => Server.BaseUrl + path.TrimStart('/');
@@ -46,9 +58,22 @@ public abstract class DownloadTestBase : IAsyncLifetime
 
     protected static byte[] Png(Color color, int size = 2) => Texture2D.Solid(size, size, color).EncodeToPng();
 
-    /// <summary>The script calls made to one entry point, as (url, code, value).</summary>
-    protected List<(string Url, int Code, object Value)> CallsTo(string function) =>
-        scripts.Calls.Where(c => c.Function == function).Select(c => ((string)c.Args[0], (int)c.Args[1], c.Args[2])).ToList();
+    /// <summary>What the script's entry point <paramref name="function"/> was called with, as (url, code, value).</summary>
+    protected List<(string Url, int Code, object Value)> CallsTo(string function)
+    {
+        var list = new List<(string, int, object)>();
+        long n = Convert.ToInt64(lua.Global("#calls"));
+        for (int i = 1; i <= n; i++)
+        {
+            if ((string?)lua.Global($"calls[{i}].fn") != function) continue;
+            list.Add(((string)lua.Global($"calls[{i}].url")!, Convert.ToInt32(lua.Global($"calls[{i}].code")), lua.Global($"calls[{i}].value")!));
+        }
+        return list;
+    }
+
+    protected object?[] RunLua(string chunk) => lua.Run(chunk);
+
+    protected object? LuaGlobal(string expression) => lua.Global(expression);
 
     protected bool StepUntil(Func<bool> condition, double seconds = 10) => bed.StepUntilReal(condition, seconds);
 }

@@ -23,6 +23,7 @@ public abstract class GroupDownloadTestBase : DownloadTestBase
     {
         VersionManager.ResetAll();
         await base.DisposeAsync();
+        VersionManager.InitCallBack = null;
     }
 
     protected static byte[] Bytes(int length, int seed = 1) => Enumerable.Range(0, length).Select(i => (byte)(i * seed + i / 251)).ToArray();
