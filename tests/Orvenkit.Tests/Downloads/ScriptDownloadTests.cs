@@ -72,4 +72,17 @@ public sealed class ScriptDownloadTests : GroupDownloadTestBase
         Assert.StartsWith("Refused: ", (string)call.Value);
         Assert.Empty(Server.Requests);
     }
+
+    [Fact]
+    public void A_script_error_in_the_picture_callback_is_logged_and_the_cache_file_is_still_written()
+    {
+        Serve("/pics/p.png", Png(Color.Blue));
+        RunLua("function LuaAPI.OnTextureDownload(url, code, tex) error('broken screen') end");
+
+        WWWFileUtil.DownloadTexture(Url("/pics/p.png"), "p.png");
+        Assert.True(StepUntil(() => File.Exists(Path.Combine(Util.CacheFilePath, "p.png"))));
+
+        Assert.Equal(1, bed.Count(EngineLogKind.Error, "broken screen"));
+        Assert.Empty(WWWFileUtil.Instance.downloadingMap);
+    }
 }
