@@ -195,4 +195,32 @@ public sealed class GroupSchedulerTests : GroupDownloadTestBase
         Assert.Equal("", VersionManager.GetDownloadData());
         Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!));
     }
+
+    [Fact]
+    public void After_a_restart_the_record_says_which_groups_are_complete_and_a_file_cut_short_is_fetched_again()
+    {
+        Publish(("A/a.bin", Bytes(1000)), ("B/b.bin", Bytes(2000)));
+        InitManager();
+        VersionManager.AddGroupData("A", ["A/a.bin"], false);
+        VersionManager.AddGroupData("B", ["B/b.bin"], false);
+        VersionManager.Download("A", null, true);
+        VersionManager.Download("B", null, true);
+        Assert.True(StepUntil(() => Finished("A") && Finished("B") && VersionManager.ProgressingGroup.Count == 0));
+
+        // A new start: a new store over the same folder, a new manager.
+        VersionManager.ResetAll();
+        Manager.downloadGroup.Clear();
+        File.WriteAllBytes(LocalAsset("B/b.bin"), Bytes(10));
+        InitManager();
+        VersionManager.AddGroupData("A", ["A/a.bin"], false);
+        VersionManager.AddGroupData("B", ["B/b.bin"], false);
+        VersionManager.InitDownloadStatus();
+
+        Assert.Equal((100f, -1f), (VersionManager.GetDownloadProgress("A"), VersionManager.GetDownloadProgress("B")));
+        Server.ClearRequests();
+        VersionManager.Download("B", null, true);
+        Assert.True(StepUntil(() => Finished("B")));
+        Assert.Equal(Bytes(2000), File.ReadAllBytes(LocalAsset("B/b.bin")));
+        Assert.Equal(1, AssetRequests("B/b.bin"));
+    }
 }

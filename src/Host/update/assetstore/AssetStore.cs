@@ -174,7 +174,7 @@ public sealed partial class AssetStore
     {
         var q = new StoreSizeQuery();
         long remaining = 0, total = 0;
-        foreach (string path in assets ?? [])
+        foreach (string path in (assets ?? []).Distinct(StringComparer.Ordinal))
         {
             if (IsSimulation) continue;
             if (Manifest.Find(path) is not { } entry)
@@ -201,8 +201,10 @@ public sealed partial class AssetStore
         return Manifest.Find(path) is { } entry && IsDownloaded(entry);
     }
 
+    // A file cut short on the device since it was checked no longer counts.
     private bool IsDownloaded(AssetManifestEntry entry) =>
-        _downloaded.TryGetValue(entry.Path, out string? md5) && md5 == entry.Md5 && LocalFile(entry.Path) is { } f && File.Exists(f);
+        _downloaded.TryGetValue(entry.Path, out string? md5) && md5 == entry.Md5 && LocalFile(entry.Path) is { } f
+        && new FileInfo(f) is { Exists: true } info && info.Length == entry.Size;
 
     /// <summary>Starts downloading every listed asset of the set that is not here yet.</summary>
     public FileSetDownload Download(IEnumerable<string> assets)
