@@ -14,6 +14,7 @@ public sealed partial class LuaModule
     private static readonly Route[] Routes =
     {
         new("ResourceManager.InitCallBack", () => ResourceManager.InitCallBack += AssetLoadedFinish, () => ResourceManager.InitCallBack -= AssetLoadedFinish),
+        new("VersionManager.InitCallBack", () => VersionManager.InitCallBack += AssetLoadedFinish, () => VersionManager.InitCallBack -= AssetLoadedFinish),
         new("LuaSceneObjectBridge.sceneObjectNotify", () => LuaSceneObjectBridge.sceneObjectNotify += HandleSceneObjectNotify, () => LuaSceneObjectBridge.sceneObjectNotify -= HandleSceneObjectNotify),
     };
 
