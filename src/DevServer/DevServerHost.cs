@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Orvenkit.DevServer.Content;
 using Orvenkit.DevServer.Game;
+using Orvenkit.DevServer.Game.Sample;
 
 namespace Orvenkit.DevServer;
 
@@ -19,16 +20,19 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly ListenOptions _httpListen;
     private readonly DevServerOptions _options;
 
-    private DevServerHost(WebApplication app, ListenOptions tcp, ListenOptions http, GameServer game, DevServerOptions options)
+    private DevServerHost(WebApplication app, ListenOptions tcp, ListenOptions http, GameServer game, DevServerOptions options, SampleGame? sample)
     {
         _app = app;
         _options = options;
         _tcpListen = tcp;
         _httpListen = http;
         Game = game;
+        Sample = sample;
     }
 
     public GameServer Game { get; }
+    /// <summary>The sample game's commands, when the options asked for them.</summary>
+    public SampleGame? Sample { get; }
     public int TcpPort => _tcpListen.IPEndPoint!.Port;
     public int HttpPort => _httpListen.IPEndPoint!.Port;
     public Uri HttpBase => new("http://127.0.0.1:" + HttpPort + "/");
@@ -56,6 +60,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var game = new GameServer(options);
         ScriptedCommands.Register(game.Commands);
+        var sample = options.Sample is { } sampleOptions ? SampleGame.Register(game, sampleOptions) : null;
         builder.Services.AddSingleton(game);
 
         ListenOptions? tcp = null, http = null;
@@ -73,7 +78,7 @@ public sealed class DevServerHost : IAsyncDisposable
         HttpRoutes.Map(app);
         // Kestrel calls the listen callbacks while the server is configured, before start.
         _ = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<KestrelServerOptions>>().Value;
-        return new DevServerHost(app, tcp!, http!, game, options);
+        return new DevServerHost(app, tcp!, http!, game, options, sample);
     }
 
     public async Task StartAsync()
@@ -101,5 +106,6 @@ public sealed class DevServerHost : IAsyncDisposable
         if (Content is not null) await Content.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Sample?.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Orvenkit.DevServer.Game.Sample;
+
 namespace Orvenkit.DevServer;
 
 /// <summary>How to start the dev server. Port 0 takes a free port; the chosen one is on the host.</summary>
@@ -11,6 +13,15 @@ public sealed class DevServerOptions
 
     /// <summary>Key text that deciphers bodies sent with mark code 1; agreed with the scripts.</summary>
     public string EncryptKey { get; set; } = "orvenkit-dev-key";
+
+    /// <summary>How many received packets <see cref="Game.GameServer.Received"/> keeps for tests, the latest ones.</summary>
+    public int ReceivedLimit { get; set; } = 1000;
+
+    /// <summary>How many body bytes that record keeps at most.</summary>
+    public long ReceivedByteLimit { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>The sample game's commands and their settings; null leaves them out.</summary>
+    public SampleGameOptions? Sample { get; set; }
 
     /// <summary>Log each connection and command through the host logger.</summary>
     public bool Verbose { get; set; }

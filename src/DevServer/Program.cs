@@ -1,4 +1,5 @@
 using Orvenkit.DevServer.Content;
+using Orvenkit.DevServer.Game.Sample;
 using Orvenkit.Packer;
 
 namespace Orvenkit.DevServer;
@@ -7,7 +8,8 @@ public static class Program
 {
     public const string Usage =
         "usage: dotnet run --project src/DevServer -- [--tcp-port N] [--http-port N] [--key TEXT] [--verbose]\n" +
-        "         [--content DIR [--content-port N] [--publish SRC --revision N [--signing-key FILE] [--plain-scripts]]]";
+        "         [--content DIR [--content-port N] [--publish SRC --revision N [--signing-key FILE] [--plain-scripts]]]\n" +
+        "         [--no-sample | [--players-db FILE] [--bonus-amount N] [--encipher-replies]]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -15,6 +17,8 @@ public static class Program
         string? publish = null, signingKey = null;
         int? revision = null;
         bool plainScripts = false;
+        var sample = new SampleGameOptions();
+        bool withSample = true;
         for (int i = 0; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
@@ -30,6 +34,11 @@ public static class Program
                 case "--revision" when hasValue: revision = int.Parse(args[++i]); break;
                 case "--signing-key" when hasValue: signingKey = args[++i]; break;
                 case "--plain-scripts": plainScripts = true; break;
+                case "--sample": withSample = true; break;
+                case "--no-sample": withSample = false; break;
+                case "--players-db" when hasValue: sample.PlayersDb = args[++i]; break;
+                case "--bonus-amount" when hasValue: sample.BonusAmount = long.Parse(args[++i]); break;
+                case "--encipher-replies": sample.EncipherReplies = true; break;
                 default:
                     Console.Error.WriteLine($"dev server: unknown option '{args[i]}'\n{Usage}");
                     return 2;
@@ -40,10 +49,12 @@ public static class Program
             Console.Error.WriteLine($"dev server: --publish needs --content and --revision\n{Usage}");
             return 2;
         }
+        options.Sample = withSample ? sample : null;
         await using var host = DevServerHost.Build(options, Array.Empty<string>());
         await host.StartAsync();
         string content = host.Content is { } c ? $", content {c.BaseUrl} serving {c.Root}" : "";
         Console.WriteLine($"dev server: game tcp 127.0.0.1:{host.TcpPort}, http {host.HttpBase}{content}");
+        if (host.Sample is { } game) Console.WriteLine($"dev server: sample game, players in {game.Players.File}");
         if (publish is not null)
         {
             try

@@ -26,13 +26,16 @@ public sealed class GameConnectionHandler : ConnectionHandler
         var session = new GameSession(_server.NextSessionId(), connection);
         _server.Sessions[session.Id] = session;
         _server.Trace("session " + session.Id + " connected from " + connection.RemoteEndPoint);
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed, _server.Stopping, session.Closing);
+        // A client that half-closes after its last requests still waits for the answers: the end
+        // of its input ends the read loop only once every frame already buffered is dispatched,
+        // so the client's close must not cancel the reads. Only our own stop or close does.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_server.Stopping, session.Closing);
         try
         {
             if (_server.OnConnected is { } hook) await hook(session);
             await ReadFramesAsync(session, connection.Transport.Input, stop.Token);
         }
-        catch (OperationCanceledException) { }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
         catch (ConnectionResetException) { }
         catch (Exception e)
         {
@@ -51,8 +54,11 @@ public sealed class GameConnectionHandler : ConnectionHandler
         {
             if (session.ReadingStopped)
             {
-                // Never reading again: the client's writes pile up until its send time-out.
-                await Task.Delay(Timeout.Infinite, token);
+                // Never reading again: the client's writes pile up until its send time-out or close.
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(token, session.ClientClosed);
+                try { await Task.Delay(Timeout.Infinite, idle.Token); }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested) { }
+                return;
             }
             var result = await input.ReadAsync(token);
             var buffer = result.Buffer;
@@ -107,7 +113,7 @@ public sealed class GameConnectionHandler : ConnectionHandler
             }
         }
         var request = new GameRequest(session.Id, packet, body);
-        _server.Received.Enqueue(request);
+        _server.Received.Add(request);
         _server.Trace("session " + session.Id + " command " + packet.CommandID + " index " + packet.IndexID + " body " + body.Length);
         if (_server.Commands.TryGet(packet.CommandID, out var handler))
             await handler(session, request);

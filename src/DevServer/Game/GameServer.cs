@@ -4,8 +4,8 @@ using Tessarin;
 namespace Orvenkit.DevServer.Game;
 
 /// <summary>
-/// The game-server side: the command registry, the live sessions and a record of every packet
-/// received, which tests read.
+/// The game-server side: the command registry, the live sessions and a bounded record of the
+/// packets received, which tests read.
 /// </summary>
 public sealed class GameServer
 {
@@ -15,14 +15,15 @@ public sealed class GameServer
     public GameServer(DevServerOptions options)
     {
         Options = options;
+        Received = new RequestRecord(options.ReceivedLimit, options.ReceivedByteLimit);
     }
 
     public DevServerOptions Options { get; }
     public CommandRegistry Commands { get; } = new();
     public ConcurrentDictionary<int, GameSession> Sessions { get; } = new();
 
-    /// <summary>Every packet received, in arrival order per session.</summary>
-    public ConcurrentQueue<GameRequest> Received { get; } = new();
+    /// <summary>The latest packets received, in arrival order per session; older ones beyond the limits are dropped.</summary>
+    public RequestRecord Received { get; }
 
     /// <summary>Connections accepted since start.</summary>
     public int AcceptedCount => Volatile.Read(ref _nextSessionId);

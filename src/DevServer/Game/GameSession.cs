@@ -24,6 +24,9 @@ public sealed class GameSession
 
     internal CancellationToken Closing => _closing.Token;
 
+    /// <summary>Fires once the client has closed its side (its FIN or a reset).</summary>
+    public CancellationToken ClientClosed => _connection.ConnectionClosed;
+
     /// <summary>Frames sent to this client.</summary>
     public int SentFrames { get; private set; }
 

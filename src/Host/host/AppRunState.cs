@@ -74,16 +74,20 @@ public sealed class AppRunState : LumtableFSMState
         try
         {
             if (RuvadIrozar.Instance is { } root)
-                foreach (var module in root.Modules) module.OnUpdate(deltaTime, unscaleTime);
+            {
+                // By index: a steady frame allocates no enumerator.
+                var modules = root.Modules;
+                for (int i = 0; i < modules.Count; i++) modules[i].OnUpdate(deltaTime, unscaleTime);
+            }
         }
         catch (Exception e)
         {
             failure = ExceptionDispatchInfo.Capture(e);
         }
         // The pumps hand received data to the scripts whatever a module did this frame.
-        foreach (var hook in afterModules)
+        for (int i = 0; i < afterModules.Count; i++)
         {
-            try { hook.Run(); }
+            try { afterModules[i].Run(); }
             catch (Exception e) { failure ??= ExceptionDispatchInfo.Capture(e); }
         }
         failure?.Throw();

@@ -1,0 +1,40 @@
+namespace Orvenkit.DevServer.Game.Sample;
+
+/// <summary>Settings of the sample game's commands on the dev game server.</summary>
+public sealed class SampleGameOptions
+{
+    /// <summary>The SQLite file that keeps the players; created with its folder when missing.</summary>
+    public string PlayersDb { get; set; } = DefaultPlayersDb;
+
+    /// <summary>Coins a new guest starts with.</summary>
+    public long StartingCoins { get; set; } = 1000;
+
+    /// <summary>Coins the daily bonus grants.</summary>
+    public long BonusAmount { get; set; } = 500;
+
+    /// <summary>The clock that decides the bonus day (UTC) and the heartbeat's time; tests set it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Answer a request whose body came enciphered (mark code 1) with an enciphered body. Off by
+    /// default: the host hands received bodies to the scripts as they are and the scripts have no
+    /// way to decipher them.
+    /// </summary>
+    public bool EncipherReplies { get; set; }
+
+    /// <summary>Longest device id a login may carry.</summary>
+    public int MaxDeviceIdLength { get; set; } = 128;
+
+    /// <summary>Guests the database takes at most; logins of new guests beyond it are refused.</summary>
+    public int MaxPlayers { get; set; } = 100_000;
+
+    public static string DefaultPlayersDb
+    {
+        get
+        {
+            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+            return Path.Combine(root, "orvenkit-dev", "players.db");
+        }
+    }
+}
