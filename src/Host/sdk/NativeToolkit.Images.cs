@@ -7,8 +7,8 @@ public sealed partial class NativeToolkit
 {
     public const string ScreenShotCameraName = "ScreenShotCamera";
 
-    /// <summary>The largest picture file <see cref="LoadImageFromFile"/> reads.</summary>
-    public static long ImageFileLimitBytes { get; set; } = 32L << 20;
+    /// <summary>The largest picture file <see cref="LoadImageFromFile"/> reads (host setting "native.pickedImageLimitBytes").</summary>
+    public static long ImageFileLimitBytes => HostSettings.NativeLimits.PickedImageLimitBytes;
 
     /// <summary>The screenshot camera's object, once made.</summary>
     public static SceneObject? ScreenshotCameraObj;

@@ -47,20 +47,13 @@ public class LocalNotificationTests : IDisposable
     [Fact]
     public void The_same_id_replaces_the_waiting_one_and_too_many_are_refused()
     {
-        int limit = LocalNotifications.Limit;
-        LocalNotifications.Limit = 2;
-        try
-        {
-            NativeToolkit.ScheduleLocalNotification("Old", "o", 1, 1);
-            NativeToolkit.ScheduleLocalNotification("New", "n", 1, 1);
-            NativeToolkit.ScheduleLocalNotification("Two", "t", 2, 1);
-            NativeToolkit.ScheduleLocalNotification("Three", "x", 3, 1);
-            bed.Host.Step(61f);
-        }
-        finally
-        {
-            LocalNotifications.Limit = limit;
-        }
+        HostSettings.Current = new HostSettings { Native = new NativeSettings { LocalNotificationLimit = 2 } };
+
+        NativeToolkit.ScheduleLocalNotification("Old", "o", 1, 1);
+        NativeToolkit.ScheduleLocalNotification("New", "n", 1, 1);
+        NativeToolkit.ScheduleLocalNotification("Two", "t", 2, 1);
+        NativeToolkit.ScheduleLocalNotification("Three", "x", 3, 1);
+        bed.Host.Step(61f);
 
         Assert.Equal(new[] { "New", "Two" }, Notifier.Shown.Select(s => s.Title));
         Assert.True(bed.Logged(EngineLogKind.Error, "scheduleLocalNotification refused: 2 notifications are already waiting"));

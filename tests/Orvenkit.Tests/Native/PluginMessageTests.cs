@@ -61,19 +61,11 @@ public class PluginMessageTests : IDisposable
         bed.Listen("OnImagePicked", "pic");
         string text = Path.Combine(bed.Host.Root, "notes.png");
         File.WriteAllText(text, "not a picture");
-        long limit = NativeToolkit.ImageFileLimitBytes;
-        try
-        {
-            PluginMessages.Send("NativeToolkit", "OnPickImage", text);
-            bed.Host.Step();
-            NativeToolkit.ImageFileLimitBytes = 4;
-            PluginMessages.Send("NativeToolkit", "OnPickImage", text);
-            bed.Host.Step();
-        }
-        finally
-        {
-            NativeToolkit.ImageFileLimitBytes = limit;
-        }
+        PluginMessages.Send("NativeToolkit", "OnPickImage", text);
+        bed.Host.Step();
+        HostSettings.Current = new HostSettings { Native = new NativeSettings { PickedImageLimitBytes = 4 } };
+        PluginMessages.Send("NativeToolkit", "OnPickImage", text);
+        bed.Host.Step();
 
         Assert.Empty(bed.Calls);
         Assert.True(bed.Logged(EngineLogKind.Warning, "NativeToolkit.LoadImageFromFile: the file is not a picture that can be read"));
@@ -129,19 +121,12 @@ public class PluginMessageTests : IDisposable
     public void A_full_queue_refuses_new_messages_with_a_logged_error_and_keeps_the_accepted_ones()
     {
         bed.Listen("OnDialogPress", "dlg");
-        int limit = PluginMessages.QueueLimit;
-        PluginMessages.QueueLimit = 3;
-        try
-        {
-            var accepted = Enumerable.Range(0, 5).Select(_ => PluginMessages.Send("NativeToolkit", "OnDialogPress", "Yes")).ToArray();
-            Assert.Equal(new[] { true, true, true, false, false }, accepted);
-            bed.Host.Step();
-            Assert.True(PluginMessages.Send("NativeToolkit", "OnDialogPress", "Yes"));
-        }
-        finally
-        {
-            PluginMessages.QueueLimit = limit;
-        }
+        HostSettings.Current = new HostSettings { Native = new NativeSettings { PluginMessageQueueLimit = 3 } };
+
+        var accepted = Enumerable.Range(0, 5).Select(_ => PluginMessages.Send("NativeToolkit", "OnDialogPress", "Yes")).ToArray();
+        Assert.Equal(new[] { true, true, true, false, false }, accepted);
+        bed.Host.Step();
+        Assert.True(PluginMessages.Send("NativeToolkit", "OnDialogPress", "Yes"));
 
         Assert.Equal(3, bed.EventsOf("OnDialogPress").Count);
         Assert.Equal(2, bed.Count(EngineLogKind.Error, "Plugin message NativeToolkit.OnDialogPress refused: 3 messages are already waiting"));

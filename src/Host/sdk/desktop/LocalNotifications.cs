@@ -12,8 +12,8 @@ public sealed class LocalNotifications : IFrameSystem, IDisposable
     private readonly HashSet<int> shown = new();
     private GameEngine? engine;
 
-    /// <summary>Notifications waiting at once beyond which new ones are refused.</summary>
-    public static int Limit { get; set; } = 64;
+    /// <summary>Notifications waiting at once beyond which new ones are refused (host setting "native.localNotificationLimit").</summary>
+    public static int Limit => Math.Max(1, HostSettings.NativeLimits.LocalNotificationLimit);
 
     public int WaitingCount => waiting.Count;
 
@@ -24,9 +24,10 @@ public sealed class LocalNotifications : IFrameSystem, IDisposable
         Attach(e);
         // The same id replaces the one waiting, as a phone does.
         waiting.RemoveAll(w => w.Id == id);
-        if (waiting.Count >= Limit)
+        int limit = Limit;
+        if (waiting.Count >= limit)
         {
-            Logger.Error("scheduleLocalNotification refused: " + Limit + " notifications are already waiting");
+            Logger.Error("scheduleLocalNotification refused: " + limit + " notifications are already waiting");
             return null;
         }
         double due = e.Time.RealtimeSinceStartup + Math.Max(0, delayInMinutes) * 60.0;

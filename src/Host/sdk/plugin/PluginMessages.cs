@@ -10,8 +10,8 @@ namespace Tessarin;
 /// </summary>
 public static class PluginMessages
 {
-    /// <summary>Messages waiting for delivery beyond which new ones are refused.</summary>
-    public static int QueueLimit { get; set; } = 256;
+    /// <summary>Messages waiting for delivery beyond which new ones are refused (host setting "native.pluginMessageQueueLimit").</summary>
+    public static int QueueLimit => Math.Max(1, HostSettings.NativeLimits.PluginMessageQueueLimit);
 
     private static int pending;
 
@@ -48,10 +48,11 @@ public static class PluginMessages
             Logger.Warning("Plugin message " + objectName + "." + method + " dropped: no engine is running");
             return false;
         }
-        if (Interlocked.Increment(ref pending) > QueueLimit)
+        int limit = QueueLimit;
+        if (Interlocked.Increment(ref pending) > limit)
         {
             Interlocked.Decrement(ref pending);
-            Logger.Error("Plugin message " + objectName + "." + method + " refused: " + QueueLimit + " messages are already waiting");
+            Logger.Error("Plugin message " + objectName + "." + method + " refused: " + limit + " messages are already waiting");
             return false;
         }
         engine.MainThread.Post(() =>
