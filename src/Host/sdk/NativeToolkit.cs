@@ -139,8 +139,42 @@ public sealed partial class NativeToolkit : SingletonComponent<NativeToolkit>
     /// <summary>Opens the address in the system browser; the margins are not used.</summary>
     public static void LoadUrl(string url, int top, int left, int bottom, int right) => OpenURL(url);
 
-    /// <summary>Only http and https addresses reach the browser (the engine refuses the rest).</summary>
-    public static void OpenURL(string url) => GameEngine.Current?.OpenURL(url);
+    /// <summary>
+    /// http and https addresses go to the browser (the engine refuses other schemes); a mailto:
+    /// address opens a mail draft through <see cref="SendEmail"/>, with its recipients checked there.
+    /// </summary>
+    public static void OpenURL(string url)
+    {
+        if (url is not null && url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            var (to, cc, subject, body) = ParseMailto(url);
+            SendEmail(subject, body, "", to, cc, "");
+            return;
+        }
+        GameEngine.Current?.OpenURL(url);
+    }
+
+    private static (string To, string Cc, string Subject, string Body) ParseMailto(string url)
+    {
+        string rest = url["mailto:".Length..];
+        int q = rest.IndexOf('?');
+        string to = Uri.UnescapeDataString(q < 0 ? rest : rest[..q]);
+        string cc = "", subject = "", body = "";
+        if (q >= 0)
+            foreach (string pair in rest[(q + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int eq = pair.IndexOf('=');
+                if (eq < 0) continue;
+                string value = Uri.UnescapeDataString(pair[(eq + 1)..].Replace('+', ' '));
+                switch (pair[..eq].ToLowerInvariant())
+                {
+                    case "cc": cc = value; break;
+                    case "subject": subject = value; break;
+                    case "body": body = value; break;
+                }
+            }
+        return (to, cc, subject, body);
+    }
 
     public static bool FixAndroidOCrash()
     {

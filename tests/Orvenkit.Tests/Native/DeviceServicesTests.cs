@@ -228,6 +228,7 @@ public class DeviceServicesTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("mailto:a@b.example", false)]
+    [InlineData("ftp://files.example/x", false)]
     public void Only_web_addresses_reach_the_browser(string url, bool opened)
     {
         var opener = (NullUrlOpener)bed.Engine.UrlOpener;
@@ -236,6 +237,32 @@ public class DeviceServicesTests : IDisposable
         NativeToolkit.LoadUrl(url, 1, 2, 3, 4);
 
         Assert.Equal(opened ? 2 : 0, opener.Opened.Count);
+    }
+
+    [Theory]
+    [InlineData("mailto:help@game.example?subject=Stuck%20table&body=Hi+there", "help@game.example", "Stuck table", "Hi there")]
+    [InlineData("MAILTO:a@b.example", "a@b.example", "", "")]
+    public void A_mailto_address_opens_a_mail_draft(string url, string to, string subject, string body)
+    {
+        var mail = (NullMailComposer)bed.Engine.MailComposer;
+
+        NativeToolkit.OpenURL(url);
+
+        var draft = Assert.Single(mail.Drafts);
+        Assert.Equal(new[] { to }, draft.To);
+        Assert.Equal((subject, body), (draft.Subject, draft.Body));
+        Assert.Empty(((NullUrlOpener)bed.Engine.UrlOpener).Opened);
+    }
+
+    [Theory]
+    [InlineData("mailto:-oProxy=x@b.example")]
+    [InlineData("mailto:a@b.example%0Abcc:c@d.example")]
+    public void A_mailto_address_with_a_hostile_recipient_opens_nothing(string url)
+    {
+        NativeToolkit.OpenURL(url);
+
+        Assert.Empty(((NullMailComposer)bed.Engine.MailComposer).Drafts);
+        Assert.True(bed.Logged(EngineLogKind.Warning, "sendEmail: a recipient is not a plain e-mail address; no mail opened"));
     }
 
     [Fact]
