@@ -25,7 +25,11 @@ public sealed class XclipClipboard : IClipboard
         {
             p.StandardInput.Write(text ?? "");
             p.StandardInput.Close();
-            return true;
+            // xclip serves the selection from a child of its own; the parent's exit says whether it could.
+            if (!p.WaitForExit(ReadTimeout)) return true;
+            if (p.ExitCode == 0) return true;
+            EngineLog.Write(EngineLogKind.Warning, $"clipboard: {_program} could not take the text (exit code {p.ExitCode})");
+            return false;
         }
         catch (IOException e)
         {
