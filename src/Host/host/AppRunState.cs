@@ -31,6 +31,7 @@ public sealed class AppRunState : LumtableFSMState
         // Each module joins here, in this order, as it lands.
         new(NativeModule.ModuleName, () => new NativeModule()),
         new(InputModule.ModuleName, () => new InputModule()),
+        new(LuaModule.ModuleName, () => new LuaModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
