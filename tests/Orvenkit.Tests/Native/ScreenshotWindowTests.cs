@@ -2,6 +2,7 @@ using Orvenkit.Desktop;
 using Orvenkit.Desktop.Demos;
 using Orvenkit.Desktop.Raylib;
 using Orvenkit.Engine;
+using Orvenkit.Tests.Diag;
 using StbImageSharp;
 using Tessarin;
 
@@ -9,81 +10,65 @@ namespace Orvenkit.Tests.Native;
 
 public class ScreenshotWindowTests
 {
-    /// <summary>Asks for the two screenshots once the window has drawn a few frames.</summary>
-    private sealed class ShotTrigger : Component
-    {
-        public static Action? OnFrame;
-        private int frames;
-
-        protected internal override void Update()
-        {
-            if (++frames == 4) OnFrame?.Invoke();
-        }
-    }
-
-    /// <summary>
-    /// The window program as the desktop runs it, with the run state's native module: after it
-    /// ends, the events the native channel carried (listener id, argument).
-    /// </summary>
-    internal static List<(string Id, object[] Args)> RunWindow(string root, int frames, Action whenDrawn, Action<GameEngine>? build = null)
-    {
-        var calls = new List<(string, object[])>();
-        string fileRoot = CommonUtils.FileRootPath;
-        var options = DesktopOptions.Parse(new[] { "--frames", frames.ToString(), "--width", "320", "--height", "240" });
-        using var engine = new GameEngine(new EngineOptions
-        {
-            Folders = new Folders(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "content"), Path.Combine(root, "resources")),
-            ScreenWidth = 320,
-            ScreenHeight = 240,
-            ScreenReader = new RaylibScreenReader(),
-        });
-        Util.UseFolders(engine.Folders);
-        NativeModule.CallBackNotify = (id, args) => calls.Add((id, args));
-        ShotTrigger.OnFrame = whenDrawn;
-        try
-        {
-            int code = WindowLoop.Run(engine, options, e =>
-            {
-                DemoCatalog.Load(e, DemoCatalog.Find("quads")!);
-                var host = new SceneObject(e, "GameRoot").AddComponent<RuvadIrozar>();
-                host.FSM = new LumtableFSMStateMachine();
-                host.FSM.AddState(new AppRunState(new List<ModuleFactory> { new(NativeModule.ModuleName, () => new NativeModule()) }, Array.Empty<FrameHook>()), true);
-                host.SceneObject.AddComponent<ShotTrigger>();
-                build?.Invoke(e);
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            ShotTrigger.OnFrame = null;
-            NativeModule.CallBackNotify = null;
-            NativePlugin.Reset();
-            Util.UseFolders(null);
-            CommonUtils.FileRootPath = fileRoot;
-        }
-        return calls;
-    }
+    // Four frames in, the script asks for a PNG and an upper-case "PNG" shot and logs each answer.
+    private const string Script = @"
+LuaAPI = { Native = {} }
+local frames = 0
+function LuaAPI.GameUpdate(dt, udt)
+  frames = frames + 1
+  if frames == 4 then
+    Tessarin.NativeToolkit.SaveScreenshot('lobby', 'Game', 'png')
+    Tessarin.NativeToolkit.SaveScreenshot('table', 'Game', 'PNG')
+  end
+end
+function LuaAPI.Native.OnNotify(id, args)
+  local e = cjson.decode(args[0])
+  Tessarin.Logger.Log('script got ' .. id .. ' ' .. e.Method .. ' ' .. tostring(e.res) .. ' ' .. e.path)
+end
+function Main()
+  Tessarin.SDKMgr.Instance:RegisterOperateType('OnScreenShot', 'shot')
+end
+";
 
     [Desktop.WindowFact]
-    public void A_png_screenshot_is_name_png_and_an_upper_case_PNG_one_a_JPEG_name_jpg_each_answered_once()
+    public void From_a_script_png_gives_name_png_and_PNG_a_JPEG_name_jpg_each_answered_once()
     {
         string root = Directory.CreateTempSubdirectory("orvenkit-shot-").FullName;
+        string fileRoot = CommonUtils.FileRootPath;
+        using var log = new LogCapture();
         try
         {
-            var calls = RunWindow(root, 8, () =>
+            var options = DesktopOptions.Parse(new[] { "--frames", "8", "--width", "320", "--height", "240" });
+            using (var engine = new GameEngine(new EngineOptions
             {
-                SDKMgr.Instance.RegisterOperateType("OnScreenShot", "shot");
-                NativeToolkit.SaveScreenshot("lobby", "Game", "png", default);
-                NativeToolkit.SaveScreenshot("table", "Game", "PNG", default);
-            });
+                Folders = new Folders(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "content"), Path.Combine(root, "resources")),
+                ScreenWidth = 320,
+                ScreenHeight = 240,
+                ScreenReader = new RaylibScreenReader(),
+            }))
+            {
+                Util.UseFolders(engine.Folders);
+                string main = Util.LuaDirectory + "Main.lua";
+                Directory.CreateDirectory(Util.LuaDirectory);
+                File.WriteAllBytes(main, ScriptScrambler.Scramble(main, System.Text.Encoding.UTF8.GetBytes(Script)));
+                int code = WindowLoop.Run(engine, options, e =>
+                {
+                    // Something to photograph, and the host in its run state with the native and Lua modules.
+                    DemoCatalog.Load(e, DemoCatalog.Find("quads")!);
+                    var host = new SceneObject(e, "GameRoot").AddComponent<RuvadIrozar>();
+                    host.FSM = new LumtableFSMStateMachine();
+                    host.FSM.AddState(new AppRunState(new List<ModuleFactory>
+                    {
+                        new(NativeModule.ModuleName, () => new NativeModule()),
+                        new(LuaModule.ModuleName, () => new LuaModule()),
+                    }, Array.Empty<FrameHook>()), true);
+                });
+                Assert.Equal(0, code);
+            }
 
-            var events = calls.Select(c => System.Text.Json.JsonDocument.Parse((string)c.Args[0]).RootElement).ToArray();
-            Assert.Equal(2, events.Length);
-            Assert.All(events, e => Assert.Equal("OnScreenShot", e.GetProperty("Method").GetString()));
-            Assert.All(events, e => Assert.True(e.GetProperty("res").GetBoolean()));
-            string png = events[0].GetProperty("path").GetString()!, jpg = events[1].GetProperty("path").GetString()!;
-            Assert.Equal(Path.Combine(root, "data", "lobby.png"), png);
-            Assert.Equal(Path.Combine(root, "data", "table.jpg"), jpg);
+            string png = Path.Combine(root, "data", "lobby.png"), jpg = Path.Combine(root, "data", "table.jpg");
+            var answers = log.Lines.Select(l => l.Text).Where(t => t.StartsWith("script got ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(new[] { "script got shot OnScreenShot true " + png, "script got shot OnScreenShot true " + jpg }, answers);
             Assert.Equal(0x89, File.ReadAllBytes(png)[0]);
             Assert.Equal(new byte[] { 0xFF, 0xD8 }, File.ReadAllBytes(jpg)[..2]);
             foreach (string file in new[] { png, jpg })
@@ -97,6 +82,10 @@ public class ScreenshotWindowTests
         }
         finally
         {
+            NativeModule.CallBackNotify = null;
+            NativePlugin.Reset();
+            Util.UseFolders(null);
+            CommonUtils.FileRootPath = fileRoot;
             Directory.Delete(root, true);
         }
     }
