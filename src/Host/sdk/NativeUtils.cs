@@ -11,17 +11,24 @@ public static class NativeUtils
     public const string ToolKitClass = "com.secondfury.nativetoolkit.NativeToolKitCtr";
     public const string ClipboardClass = "com.tessarin.util.ClipboardTools";
 
-    /// <summary>Serialises a map that has "Method" and hands it to "SDKMgr"; anything else is logged and dropped.</summary>
-    public static void CallBackToLua(IDictionary<string, object?>? args)
+    /// <summary>Maps inside maps deeper than this are refused (a table can hold itself).</summary>
+    public const int MaxMapDepth = 32;
+
+    /// <summary>
+    /// Serialises a string-keyed map that has "Method" and hands it to "SDKMgr"; anything else is
+    /// logged and dropped. Any map will do, a script's table included: it is read as key and value pairs.
+    /// </summary>
+    public static void CallBackToLua(object? args)
     {
         try
         {
-            if (args is null || !args.ContainsKey(NativeEventConst.EVENT_ID_KEY))
+            var map = AsMap(args, 0);
+            if (map is null || !map.ContainsKey(NativeEventConst.EVENT_ID_KEY))
             {
                 Logger.Warning("当前回调参数中找不到NativeEventConst.EVENT_ID_KEY， 回调失败！");
                 return;
             }
-            string json = JsonSerializer.Serialize(args);
+            string json = JsonSerializer.Serialize(map);
             SDKMgr.Instance.AndroidNotifyHandle(json);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -29,6 +36,43 @@ public static class NativeUtils
             Logger.Warning("NativeUtils.CallBackToLua failed: " + e.Message);
         }
     }
+
+    // The parameter is a plain object: an interface type would have the script binding build a
+    // proxy class for the table, which it cannot do for a dictionary.
+    private static Dictionary<string, object?>? AsMap(object? value, int depth)
+    {
+        if (depth > MaxMapDepth) throw new InvalidOperationException("the map is nested more than " + MaxMapDepth + " deep");
+        switch (value)
+        {
+            case Dictionary<string, object?> plain when depth == 0:
+                return plain;
+            case IEnumerable<KeyValuePair<string, object?>> pairs:
+                return pairs.ToDictionary(p => p.Key, p => Value(p.Value, depth));
+            case System.Collections.IDictionary dictionary:
+            {
+                var map = new Dictionary<string, object?>();
+                foreach (System.Collections.DictionaryEntry e in dictionary) map[Key(e.Key)] = Value(e.Value, depth);
+                return map;
+            }
+            case not null when DictionaryEnumerator(value) is { } entries:
+            {
+                // A script's table: not a collection type, but it enumerates as key and value entries.
+                var map = new Dictionary<string, object?>();
+                while (entries.MoveNext()) map[Key(entries.Key)] = Value(entries.Value, depth);
+                return map;
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static System.Collections.IDictionaryEnumerator? DictionaryEnumerator(object value) =>
+        value is string ? null : value.GetType().GetMethod("GetEnumerator", Type.EmptyTypes)?.Invoke(value, null) as System.Collections.IDictionaryEnumerator;
+
+    private static object? Value(object? value, int depth) =>
+        value is string or null || value.GetType().IsPrimitive ? value : AsMap(value, depth + 1) ?? value;
+
+    private static string Key(object key) => Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
     /// <summary>The event <paramref name="method"/> with the given keys, through <see cref="CallBackToLua"/>.</summary>
     internal static void Send(string method, params (string Key, object? Value)[] keys)

@@ -163,6 +163,24 @@ function Main() end
     }
 
     [Fact]
+    public void A_script_table_given_to_CallBackToLua_becomes_the_event_and_a_bad_one_is_logged()
+    {
+        lua.Run(@"
+            sdk:RegisterOperateType('OnScreenShot', 'shot')
+            Tessarin.NativeUtils.CallBackToLua({ Method = 'OnScreenShot', res = true, n = 3, extra = { a = 'b' } })
+            Tessarin.NativeUtils.CallBackToLua({ res = true })
+            local loop = { Method = 'OnScreenShot' }
+            loop.self = loop
+            ok = pcall(Tessarin.NativeUtils.CallBackToLua, loop)");
+
+        Assert.Equal("shot", Global("ids()"));
+        Assert.Equal(true, Global("(function(e) return e.res == true and e.n == 3 and e.extra.a == 'b' end)(cjson.decode(got[1].arg))"));
+        Assert.Equal(true, Global("ok"));
+        Assert.True(lua.Bed.Logged(EngineLogKind.Warning, "当前回调参数中找不到NativeEventConst.EVENT_ID_KEY， 回调失败！"));
+        Assert.Equal(1, lua.Bed.Count(EngineLogKind.Warning, "NativeUtils.CallBackToLua failed: the map is nested more than 32 deep"));
+    }
+
+    [Fact]
     public void Key_input_reaches_the_scripts_by_their_event_ids()
     {
         lua.Run(@"
