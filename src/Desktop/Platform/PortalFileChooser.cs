@@ -40,12 +40,12 @@ public sealed class PortalFileChooser : IFileChooser
             }
             string token = "orvenkit" + Environment.ProcessId + "_" + Interlocked.Increment(ref _requests);
             string requestPath = ObjectPath + "/request/" + unique.TrimStart(':').Replace('.', '_') + "/" + token;
-            watch = await connection.WatchSignalAsync(Service, RequestInterface, requestPath, "Response",
-                (m, _) => ReadResponse(m), n =>
+            watch = await connection.WatchSignalAsync(sender: Service, path: requestPath, @interface: RequestInterface, signal: "Response",
+                reader: (m, _) => ReadResponse(m), handler: n =>
                 {
                     if (n.HasValue) Once(n.Value);
                     else if (n.IsCompletion) Once(FileChoice.Cancelled);
-                }, ObserverFlags.None, false).ConfigureAwait(false);
+                }, flags: ObserverFlags.None, emitOnCapturedContext: false).ConfigureAwait(false);
             await connection.CallMethodAsync(OpenFile(connection, title, token), (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
         }
         catch (DBusErrorReplyException e)

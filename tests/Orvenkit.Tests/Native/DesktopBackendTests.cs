@@ -60,6 +60,26 @@ public class DesktopBackendTests
     }
 
     [Theory]
+    [InlineData(0u, "file:///home/p/cat%20one.png", FileChoiceKind.Chosen, "/home/p/cat one.png")]
+    [InlineData(1u, "file:///home/p/cat.png", FileChoiceKind.Cancelled, null)]
+    [InlineData(0u, "https://a.example/cat.png", FileChoiceKind.Cancelled, null)]
+    public async Task The_portal_answers_through_its_request_objects_Response_signal(uint response, string uri, FileChoiceKind kind, string? path)
+    {
+        using var daemon = PrivateSessionBus.Start();
+        using var portal = await TestPortal.StartAsync(daemon.Address, response, uri);
+        using var bus = new SessionBus(daemon.Address);
+        var answered = new TaskCompletionSource<FileChoice>();
+
+        using var log = new Diag.LogCapture(quiet: true);
+        new PortalFileChooser(bus).ChooseImage("Choose a picture", c => answered.TrySetResult(c));
+
+        var choice = await answered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
+        Assert.Equal(new FileChoice(kind, path), choice);
+        Assert.Equal(new[] { "Choose a picture" }, portal.Titles);
+    }
+
+    [Theory]
     [InlineData("#!/bin/sh\necho /home/p/cat.png\nexit 0\n", FileChoiceKind.Chosen, "/home/p/cat.png")]
     [InlineData("#!/bin/sh\nexit 1\n", FileChoiceKind.Cancelled, null)]
     [InlineData("#!/bin/sh\necho relative.png\nexit 0\n", FileChoiceKind.Cancelled, null)]
