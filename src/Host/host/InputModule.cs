@@ -78,11 +78,24 @@ public sealed class InputModule : ToolBaseModule<string>
         // Over copies: a handler may register or remove names while the poll runs.
         foreach (string key in keyListenerList.ToArray())
             if (keyCodes.TryGetValue(key, out var code) && input.GetKeyUp(code))
-                Execute(NativeModule.CallBackNotify!, key, Array.Empty<object>());
+                Notify(key, Array.Empty<object>());
         foreach (string axis in inputAxisKeyList.ToArray())
         {
             float value = input.GetAxis(axis);
-            if (value != 0) Execute(NativeModule.CallBackNotify!, axis, new object[] { value });
+            if (value != 0) Notify(axis, new object[] { value });
+        }
+    }
+
+    // A failing handler is logged; the other names are still polled this frame.
+    private void Notify(string name, object[] args)
+    {
+        try
+        {
+            Execute(NativeModule.CallBackNotify!, name, args);
+        }
+        catch (Exception e)
+        {
+            Logger.Error("InputModule: the handler of " + name + " failed: " + e.Message);
         }
     }
 }

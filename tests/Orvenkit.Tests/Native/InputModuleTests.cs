@@ -84,6 +84,23 @@ public class InputModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_handler_is_logged_and_the_other_keys_are_still_polled()
+    {
+        InputManager.Instance.RegisterKey("A", "broken");
+        InputManager.Instance.RegisterKey("Escape", "back");
+        bed.Listeners["broken"] = _ => throw new InvalidOperationException("handler broke");
+        bed.Engine.Input.ReportKey(KeyCode.A, true);
+        bed.Engine.Input.ReportKey(KeyCode.Escape, true);
+        bed.Host.Step();
+        bed.Engine.Input.ReportKey(KeyCode.A, false);
+        bed.Engine.Input.ReportKey(KeyCode.Escape, false);
+        bed.Host.Step();
+
+        Assert.Equal(new[] { "broken", "back" }, bed.Calls.Select(c => c.Id));
+        Assert.True(bed.Logged(EngineLogKind.Error, "InputModule: the handler of A failed: handler broke"));
+    }
+
+    [Fact]
     public void Removing_one_id_stops_the_polling_of_that_key_for_all_its_ids()
     {
         InputManager.Instance.RegisterKey("Escape", "x");
