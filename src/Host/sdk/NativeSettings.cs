@@ -11,6 +11,9 @@ public sealed class NativeSettings
     /// <summary>Local notifications waiting for their time.</summary>
     [JsonPropertyName("localNotificationLimit")] public int LocalNotificationLimit { get; set; } = 64;
 
+    /// <summary>The application's package name, which the store's score page is opened for.</summary>
+    [JsonPropertyName("bundleIdentifier")] public string BundleIdentifier { get; set; } = "com.orvenkit.game";
+
     /// <summary>The largest picture file a pick or a photo may give.</summary>
     [JsonPropertyName("pickedImageLimitBytes")] public long PickedImageLimitBytes { get; set; } = 32L << 20;
 }

@@ -29,5 +29,8 @@ public static class SDKUtils
     public static string GetSystemLanguage() => sdk?.GetSystemLanguage() ?? "";
 
     /// <summary>Only the Android SDK can end the game this way; elsewhere nothing happens.</summary>
-    public static void ExitGame(string json) { }
+    public static void ExitGame(string json)
+    {
+        if (sdk is SDKForAndroid android) android.ExitGame(json);
+    }
 }

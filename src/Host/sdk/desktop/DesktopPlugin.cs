@@ -10,8 +10,6 @@ namespace Tessarin;
 /// </summary>
 public sealed partial class DesktopPlugin : IPlatformPlugin, IDisposable
 {
-    public const string MainActivityClass = "com.secondfury.nativetoolkit.MainActivity";
-
     private readonly Dictionary<(string, string), Func<object?[], object?>> statics;
 
     public DesktopPlugin()
@@ -60,7 +58,7 @@ public sealed partial class DesktopPlugin : IPlatformPlugin, IDisposable
         statics[(NativeUtils.ClipboardClass, "copyTextToClipboard")] = a => Clipboard.SetText(Str(a, 0));
         statics[(NativeUtils.ClipboardClass, "getTextFromClipboard")] = _ => Clipboard.GetText();
         statics[(NativeToolkit.FixCrashClass, "TryFix")] = _ => false;
-        statics[(MainActivityClass, "getSDkObj")] = _ => null;
+        statics[(SDKForAndroid.MainActivityClass, "getSDkObj")] = _ => null;
     }
 
     /// <summary>The player's pictures folder: the desktop's own, unless set (tests).</summary>
