@@ -15,6 +15,7 @@ public sealed partial class LuaModule
     private static readonly Route[] Routes =
     {
         new("ResourceManager.InitCallBack", () => ResourceManager.InitCallBack += AssetLoadedFinish, () => ResourceManager.InitCallBack -= AssetLoadedFinish),
+        new("VersionManager.InitCallBack", () => VersionManager.InitCallBack += AssetLoadedFinish, () => VersionManager.InitCallBack -= AssetLoadedFinish),
         new("NativeModule.CallBackNotify", () => NativeModule.CallBackNotify += HandleNativeEvent, () => NativeModule.CallBackNotify -= HandleNativeEvent),
         new("LuaSceneObjectBridge.sceneObjectNotify", () => LuaSceneObjectBridge.sceneObjectNotify += HandleSceneObjectNotify, () => LuaSceneObjectBridge.sceneObjectNotify -= HandleSceneObjectNotify),
     };

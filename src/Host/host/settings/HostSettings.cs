@@ -87,6 +87,7 @@ public sealed partial class HostSettings
         Check("webUrl", WebUrl, @"^http://(127\.0\.0\.1|localhost):6688/(.*/)?$", "a loopback address on port 6688 ending in /");
         Check("bundleExtension", BundleExtension, @"^\.[A-Za-z0-9]+$", "a file extension with its dot");
         if (!(DownloadIdleTimeoutSeconds > 0)) problems.Add("downloadIdleTimeoutSeconds should be above 0");
+        ValidateDownloads(problems);
         Check("talkingDataChannel", s.TalkingDataChannel, "^[A-Za-z]{11}$", "11 letters");
         Check("talkingDataAppId", s.TalkingDataAppId, "^[0-9A-F]{32}$", "32 upper-case hexadecimal characters");
         Check("buglyAppIdAndroid", s.BuglyAppIdAndroid, "^[0-9a-f]{10}$", "10 lower-case hexadecimal characters");
