@@ -11,12 +11,24 @@ public interface IRecorderResults
 }
 
 /// <summary>
-/// Until the bridge module is registered, results have nowhere to go: they are logged and dropped.
+/// The native bridge module, looked up by name on first use and kept; looked up again once the
+/// registry released it. Without it a result has nowhere to go and is dropped with a warning.
 /// </summary>
-internal sealed class UnroutedRecorderResults : IRecorderResults
+internal sealed class NativeBridgeResults : IRecorderResults
 {
-    public void NotifyJson(string json) => Logger.Warning("[MicrophoneManager] no native bridge; dropped " + json);
+    private NativeModule? _nativeMoudle;
 
-    public void NotifyVoice(string id, VoiceData data) =>
-        Logger.Warning($"[MicrophoneManager] no native bridge; dropped {id} ({data.length} s, {data.byteData.Length} bytes)");
+    private NativeModule? Module => NativeModule.Lookup(ref _nativeMoudle);
+
+    public void NotifyJson(string json)
+    {
+        if (Module is { } module) module.NotifyHandle(json);
+        else Logger.Warning("[MicrophoneManager] no native bridge; dropped " + (NativeModule.ReadMethod(json) ?? "a message"));
+    }
+
+    public void NotifyVoice(string id, VoiceData data)
+    {
+        if (Module is { } module) module.NotifyHandle(id, (object)data);
+        else Logger.Warning($"[MicrophoneManager] no native bridge; dropped {id} ({data.length} s, {data.byteData.Length} bytes)");
+    }
 }

@@ -81,10 +81,17 @@ public class MicrophoneInputDevice : AudioInputDeviceBase
         int rate = recordedAudio?.Frequency ?? recordingFrequency;
         int duration = (int)MathF.Round(p / (float)rate, MidpointRounding.ToEven);
         Logger.Log("StopRecording recordingTime= " + duration);
-        RecordingFinish(duration);
-        Microphone.End(device);
-        recordedAudio = null;
-        recording = false;
+        try
+        {
+            RecordingFinish(duration);
+        }
+        finally
+        {
+            // A listener that fails must not leave the device capturing.
+            Microphone.End(device);
+            recordedAudio = null;
+            recording = false;
+        }
     }
 
     protected override void Update()

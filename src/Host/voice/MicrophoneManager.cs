@@ -21,7 +21,7 @@ public class MicrophoneManager : VoiceControllerBase
     protected FastList<VoicePacketWrapper> voiceArr = FastList<VoicePacketWrapper>.Obtain();
     protected bool needFinishCallBack = true;
     public float PacketLoss = 0.1f;
-    private IRecorderResults? _nativeMoudle;
+    private readonly IRecorderResults _nativeMoudle = new NativeBridgeResults();
 
     /// <summary>Draws the frame-dropping numbers; tests may seed it.</summary>
     internal Random Random { get; set; } = new();
@@ -52,12 +52,7 @@ public class MicrophoneManager : VoiceControllerBase
         ResetCodecSettings();
     }
 
-    private static readonly IRecorderResults Unrouted = new UnroutedRecorderResults();
-
-    // Looked up until found, then kept.
-    private IRecorderResults Results => ResultsOverride ?? (_nativeMoudle ??= FindBridge()) ?? Unrouted;
-
-    private static IRecorderResults? FindBridge() => null;
+    private IRecorderResults Results => ResultsOverride ?? _nativeMoudle;
 
     public void TryStartRecording() => microphone?.StartRecording();
 

@@ -18,13 +18,13 @@ internal sealed class HostTestBed : IDisposable
     private readonly HostSettings settingsBefore = HostSettings.Current;
     private readonly Func<string?> channelSourceBefore = AppData.ChannelTextSource;
 
-    public HostTestBed(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, IMicrophone? microphone = null)
+    public HostTestBed(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<EngineOptions>? configure = null)
     {
         Network = new MachineNetworkStatus { Override = network };
         Host = new HeadlessHost(configure: o =>
         {
             o.NetworkStatus = Network;
-            o.Microphone = microphone;
+            configure?.Invoke(o);
         });
         CrashLog = new CrashReportLog(Path.Combine(Host.Root, "crash.jsonl"));
         CommonUtils.CrashReports = CrashLog;

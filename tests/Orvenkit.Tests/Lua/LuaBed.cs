@@ -17,7 +17,7 @@ internal sealed class LuaBed : IDisposable
     public LuaBed(IMicrophone? microphone = null)
     {
         Tessarin.TCP.TcpClient.ResetForTests();
-        Bed = new HostTestBed(microphone: microphone);
+        Bed = new HostTestBed(configure: o => o.Microphone = microphone);
         DataFolder = Path.Combine(Bed.Host.Root, "data");
         Directory.CreateDirectory(DataFolder);
         Util.DataPath = DataFolder;
