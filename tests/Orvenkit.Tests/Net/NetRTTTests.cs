@@ -97,6 +97,24 @@ public sealed class NetRTTTests : IDisposable
     }
 
     [Fact]
+    public void The_discard_list_holds_its_limit_and_says_so()
+    {
+        using var log = new Orvenkit.Tests.Diag.LogCapture(quiet: true);
+        var small = new NetRTT(() => now, new Random(3), discardLimit: 2);
+        small.Enable();
+        small.Register(1, 100);
+        var sent = Enumerable.Range(0, 5).Select(_ => Sent(1)).ToArray();
+        foreach (var p in sent) small.OnTcpSend(p);
+        small.OnTcpReceived(Answer(1, sent[4].IndexID));
+        Assert.Equal((0, 2), (small.WaitingCount, small.DiscardCount));
+        Assert.True(log.Has(EngineLogKind.Warning, "limit of 2; 2 overtaken packets are no longer awaited"));
+        small.OnTcpReceived(Answer(1, sent[0].IndexID));
+        small.OnTcpReceived(Answer(1, sent[3].IndexID)); // given up: no sample
+        Assert.Equal(2, small.GetRttList()[2]);
+        small.Disable();
+    }
+
+    [Fact]
     public void Answers_without_an_index_and_unwatched_commands_are_ignored()
     {
         rtt.Register(5, 100);

@@ -35,14 +35,16 @@ public sealed class NetRTT
     private int count;
     private readonly Dictionary<ushort, RTTStruct> rttList = new();
     private readonly Func<long> now;
+    private readonly int discardLimit;
 
     public NetRTT() : this(MonotonicTicks, new Random()) { }
 
     /// <summary>A sampler on the given clock (100-ns ticks) and random source, for tests.</summary>
-    internal NetRTT(Func<long> clock, Random random)
+    internal NetRTT(Func<long> clock, Random random, int? discardLimit = null)
     {
         now = clock;
         this.random = random;
+        this.discardLimit = Math.Max(0, discardLimit ?? HostSettings.Current.Network.RttDiscardLimit);
     }
 
     public static NetRTT Instance => _instance ??= new NetRTT();
@@ -163,7 +165,7 @@ public sealed class NetRTT
             var entry = list[(index + a) % List_Size];
             if (id < entry.IndexID) break;
             if (id != entry.IndexID) continue;
-            for (int k = 0; k < a; k++) discardList.Add(list[(index + k) % List_Size]);
+            KeepOvertaken(a);
             index = (index + a + 1) % List_Size;
             count -= a + 1;
             RecordSample(entry);
@@ -173,6 +175,15 @@ public sealed class NetRTT
         if (found < 0) return;
         RecordSample(discardList[found]);
         discardList.RemoveAt(found);
+    }
+
+    // The oldest `overtaken` waiting packets were passed by a later answer; they may still be answered.
+    private void KeepOvertaken(int overtaken)
+    {
+        int room = Math.Max(0, discardLimit - discardList.Count);
+        for (int k = 0; k < Math.Min(overtaken, room); k++) discardList.Add(list[(index + k) % List_Size]);
+        if (overtaken > room)
+            Logger.Warning($"NetRTT: the discard list holds its limit of {discardLimit}; {overtaken - room} overtaken packets are no longer awaited");
     }
 
     private void RecordSample(OutputPacket pack)
