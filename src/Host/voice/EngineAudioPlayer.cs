@@ -50,8 +50,10 @@ public class EngineAudioPlayer : Component, IAudioPlayer
         source.Loop = false;
         if (testClip is not null)
         {
-            source.Clip = testClip;
-            source.Play();
+            // Once, beside the voice clip: the source's own clip is replaced and unloaded by every message.
+            var shot = AddComponent<AudioSource>();
+            shot.Clip = testClip;
+            shot.Play();
         }
         source.SpatialBlend = IsThreeDimensional ? 1f : 0f;
         return source;

@@ -218,6 +218,20 @@ public sealed class RecorderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_test_clip_plays_once_and_outlives_the_messages()
+    {
+        var holder = new SceneObject(bed.Host.Engine, "player");
+        var player = holder.AddComponent<EngineAudioPlayer>();
+        var test = AudioClip.Create("test", 800, 1, 8000);
+        player.testClip = test;
+        bed.Host.Step();
+        Assert.Contains(holder.GetComponents<AudioSource>(), s => s.Clip == test && s.IsPlaying);
+        player.SetSampleRate(16000, 1);
+        Assert.True(test.IsLoaded);
+        Assert.NotSame(test, player.GetAudioClip());
+    }
+
+    [Fact]
     public void Playback_runs_on_the_engine_without_a_device()
     {
         var data = bed.Record(0.5);
