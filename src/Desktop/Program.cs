@@ -55,6 +55,7 @@ public static class Program
         }
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = AudioDevice.Open();
+        using var microphone = Audio.OpenAlMicrophone.TryCreate();
         using var bus = new SessionBus();
         using var engine = new GameEngine(new EngineOptions
         {
@@ -62,6 +63,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio.Output,
+            Microphone = microphone,
             UrlOpener = new XdgUrlOpener(),
             Clipboard = new XclipClipboard(),
             FileChooser = new DesktopFileChooser(new PortalFileChooser(bus), new ZenityFileChooser()),
