@@ -29,36 +29,36 @@ public sealed class Timer : Component
     private readonly List<TimerHandle> _pending = new();
 
     /// <summary>The timer of the current engine; null after its object was destroyed.</summary>
-    public static Timer? Instance
+    public static Timer? Instance => GameEngine.Current is { } engine ? Of(engine) : null;
+
+    /// <summary>The timer of <paramref name="engine"/>; null after its object was destroyed.</summary>
+    public static Timer? Of(GameEngine engine)
     {
-        get
+        if (s_instance is { IsAlive: true } live && ReferenceEquals(live.Engine, engine)) return live;
+        if (ReferenceEquals(s_destroyedIn, engine)) return null;
+        s_instance = engine.FindFirst<Timer>();
+        if (s_instance is null)
         {
-            var engine = GameEngine.Current;
-            if (engine is null) return null;
-            if (s_instance is { IsAlive: true } live && ReferenceEquals(live.Engine, engine)) return live;
-            if (ReferenceEquals(s_destroyedIn, engine)) return null;
-            s_instance = engine.FindFirst<Timer>();
-            if (s_instance is null)
-            {
-                var holder = new SceneObject(engine, "Timer");
-                s_instance = holder.AddComponent<Timer>();
-                holder.SurviveSceneLoads();
-            }
-            return s_instance;
+            var holder = new SceneObject(engine, "Timer");
+            s_instance = holder.AddComponent<Timer>();
+            holder.SurviveSceneLoads();
         }
+        return s_instance;
     }
 
     public int PendingCount => _pending.Count(h => h.IsPending);
 
     /// <summary>Runs <paramref name="callBack"/> after <paramref name="time"/> scaled seconds; null when there is no timer.</summary>
-    public static TimerHandle? SetTimer(float time, Action callBack)
+    public static TimerHandle? SetTimer(float time, Action callBack) => SetTimer(GameEngine.Current, time, callBack);
+
+    internal static TimerHandle? SetTimer(GameEngine? engine, float time, Action callBack)
     {
         if (callBack is null)
         {
             EngineLog.Error("Timer.SetTimer: no call back");
             return null;
         }
-        var timer = Instance;
+        var timer = engine is null ? null : Of(engine);
         if (timer is null)
         {
             EngineLog.Error("Timer.SetTimer: the Timer object is gone; nothing was scheduled");
@@ -110,7 +110,9 @@ public static class TimerExtensions
     public static TimerHandle? SetTimer(this object target, float time, Action callBack)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var handle = Timer.SetTimer(time, callBack);
+        // A scene object's timers run in its own engine, whichever engine is current.
+        var engine = target is EngineObject { IsAlive: true } o ? o.Engine : GameEngine.Current;
+        var handle = Timer.SetTimer(engine, time, callBack);
         if (handle is null) return null;
         if (!s_timers.TryGetValue(target, out var list)) s_timers[target] = list = new();
         // Forget the ones that already ran, so a long-lived target's list stays short.

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Orvenkit.Engine;
+
+namespace Tessarin;
+
+/// <summary>
+/// Builds the controller's scene object: the ring, the camera root with the arena camera, the
+/// camera that renders the arena into a texture for the fight view, and the swaying lights.
+/// </summary>
+public static class CockfightArena
+{
+    public const int RenderTextureSize = 512;
+
+    public static ZaDareControl Create(GameEngine engine, ICockfightAssets? assets = null, SceneObject? parent = null)
+    {
+        var root = new SceneObject(engine, "ZaDare", parent);
+        root.SetActive(false);
+        new SceneObject(engine, "Ring", root).AddComponent<CockRing>();
+        var cameraRoot = new SceneObject(engine, "CameraRoot", root);
+        cameraRoot.Transform.LocalPosition = ZaDareControl.CameraHome;
+        // The root moves at the fighters' level; the camera sits a little above it, looking slightly down.
+        var main = View(engine, "MainCamera", cameraRoot);
+        var render = View(engine, "RenderCamera", cameraRoot);
+        render.TargetTexture = new RenderTexture(RenderTextureSize, RenderTextureSize, "ZaDareFight");
+        render.Enabled = false;
+        var lights = new List<Transform>();
+        for (int i = 0; i < 2; i++)
+        {
+            var light = new SceneObject(engine, "Light" + i, root);
+            light.Transform.LocalPosition = new Vector3(i == 0 ? -4 : 4, 6, 2);
+            lights.Add(light.Transform);
+        }
+        var control = root.AddComponent<ZaDareControl>();
+        control.Assets = assets ?? CockfightAssets.Current;
+        control.mainCamera = main;
+        control.renderCamera = render;
+        control.effectLights = lights.ToArray();
+        root.SetActive(true);
+        return control;
+    }
+
+    private static Camera3D View(GameEngine engine, string name, SceneObject parent)
+    {
+        var cam = new SceneObject(engine, name, parent).AddComponent<Camera3D>();
+        cam.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(14, 0, 0);
+        cam.FieldOfView = 55f;
+        return cam;
+    }
+}
+
+/// <summary>The ring the fight takes place in: a round floor of <see cref="Radius"/> around the local origin.</summary>
+public sealed class CockRing : Component
+{
+    public float Radius { get; set; } = 6.2f;
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Orvenkit.Engine;
+using Tessarin;
+
+namespace Orvenkit.Tests.Cockfight;
+
+public class HpBarTests : IDisposable
+{
+    private readonly CockfightBed _bed = new();
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void The_bar_follows_its_point_in_front_of_the_camera_and_hides_behind_it()
+    {
+        _bed.Prepare(1, 1000, 1000, CockfightBed.Battle(30, 1, (1, 100)));
+        var ui = new SceneObject(_bed.Engine, "ChildCamera").AddComponent<Camera>();
+        var bar = _bed.Cock(0).Hpbar!;
+        bar.uiCamera = ui;
+        Assert.Same(_bed.Control.mainCamera, bar.gameCamera);
+        _bed.Control.CameraRoot!.LocalPosition = ZaDareControl.CameraHome;
+        _bed.Control.CameraRoot.LocalRotation = Quaternion.Identity;
+        _bed.Host.StepFrames(2);
+        Assert.Equal(1, bar.mIsVisible);
+        // Fighter 0 stands left of the centre: its bar is left of the screen's middle and above its point.
+        Assert.True(bar.Transform.Position.X < 0, $"bar at {bar.Transform.Position}");
+        Assert.True(bar.Transform.GetChild(0).SceneObject.ActiveSelf);
+
+        _bed.Control.CameraRoot.LocalEulerAngles = new Vector3(0, 180, 0);
+        _bed.Host.StepFrames(2);
+        Assert.Equal(0, bar.mIsVisible);
+        Assert.False(bar.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+}
