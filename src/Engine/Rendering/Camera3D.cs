@@ -34,6 +34,8 @@ public sealed class Camera3D : Component
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    protected internal override void OnEnable() => Scene3D.Of(Engine);
+
     /// <summary>A world point in the camera's frame: x right, y up, z the distance ahead (negative behind).</summary>
     public Vector3 WorldToViewSpace(Vector3 world) =>
         Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));

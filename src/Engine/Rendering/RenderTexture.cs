@@ -1,22 +1,21 @@
 namespace Orvenkit.Engine;
 
 /// <summary>
-/// A picture a <see cref="Camera3D"/> draws into instead of the screen; widgets can show it.
-/// The backend keeps the pixels; <see cref="Version"/> counts the frames drawn into it.
+/// A picture a <see cref="Camera3D"/> draws into instead of the screen. Its pixels are an
+/// ordinary <see cref="Texture2D"/>, so widgets and quads show it like any other texture.
 /// </summary>
 public sealed class RenderTexture
 {
     public RenderTexture(int width, int height, string name = "RenderTexture")
     {
-        Width = Math.Clamp(width, 1, 8192);
-        Height = Math.Clamp(height, 1, 8192);
-        Name = name;
+        Texture = new Texture2D(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096), name);
     }
 
-    public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public int Version { get; internal set; }
+    public Texture2D Texture { get; }
+    public string Name => Texture.Name;
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
     public float Aspect => (float)Width / Height;
-    public Color ClearColor { get; set; } = new(0f, 0f, 0f, 0f);
+    /// <summary>Frames drawn into it so far.</summary>
+    public int Version { get; internal set; }
 }

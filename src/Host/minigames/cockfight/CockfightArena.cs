@@ -27,7 +27,12 @@ public static class CockfightArena
         for (int i = 0; i < 2; i++)
         {
             var light = new SceneObject(engine, "Light" + i, root);
-            light.Transform.LocalPosition = new Vector3(i == 0 ? -4 : 4, 6, 2);
+            light.Transform.LocalPosition = new Vector3(i == 0 ? -4 : 4, 6.5f, 3);
+            // The lamp hangs below the pivot, so the sway swings it.
+            var lamp = new SceneObject(engine, "Lamp", light);
+            lamp.AddComponent<MeshRenderer3D>().Mesh = new MeshBuilder()
+                .Box(new Vector3(0, -0.9f, 0), new Vector3(0.03f, 1.8f, 0.03f), new Color(0.2f, 0.2f, 0.2f))
+                .Ellipsoid(new Vector3(0, -1.9f, 0), new Vector3(0.25f, 0.2f, 0.25f), new Color(1f, 0.9f, 0.55f), 4, 8).Build();
             lights.Add(light.Transform);
         }
         var control = root.AddComponent<ZaDareControl>();
@@ -47,10 +52,4 @@ public static class CockfightArena
         cam.FieldOfView = 55f;
         return cam;
     }
-}
-
-/// <summary>The ring the fight takes place in: a round floor of <see cref="Radius"/> around the local origin.</summary>
-public sealed class CockRing : Component
-{
-    public float Radius { get; set; } = 6.2f;
 }

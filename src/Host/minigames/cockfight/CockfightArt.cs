@@ -60,7 +60,7 @@ public sealed class CockfightArt : ICockfightAssets
         var model = new SceneObject(engine, "model", root);
         model.AddComponent<Animator>().Controller = CockAnimator.Build();
         model.AddComponent<CockModel>().Style = id;
-        new SceneObject(engine, "HpBarPoint", root).Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        new SceneObject(engine, "HpBarPoint", root).Transform.LocalPosition = new Vector3(0, 1.9f, 0);
         root.AddComponent<CockControl>();
         root.SetActive(true);
         return root;
@@ -76,6 +76,7 @@ public sealed class CockfightArt : ICockfightAssets
         trail.IsInteractive = false;
         var hp = root.AddComponent<HpBar>();
         hp.hitSlider = trail;
+        root.AddComponent<HpBarQuads>();
         root.SetActive(true);
         return root;
     }

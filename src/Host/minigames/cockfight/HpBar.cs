@@ -33,10 +33,11 @@ public sealed class HpBar : Component
     public void Init(int index, Transform? target, Vector3 offset)
     {
         if (bgSprite is not null) bgSprite.SpriteName = "healthbar_" + (index + 1);
+        if (GetComponent<HpBarQuads>() is { } quads) quads.Index = index;
         this.target = target;
         this.offset = offset;
         gameCamera = ZaDareControl.Instance?.mainCamera;
-        uiCamera = IMO.ChildCamera?.GetComponent<Camera>();
+        uiCamera = ZaDareControl.FindUiCamera();
         SetBars(1f, 1f);
     }
 
