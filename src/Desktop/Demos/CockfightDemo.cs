@@ -5,13 +5,12 @@ namespace Orvenkit.Desktop.Demos;
 
 /// <summary>
 /// A whole cockfight from built-in battle data and a fixed seed: the camera's entry flight, the
-/// exchanges and a knock-out. The arena is drawn by the fight's own 3D camera; the health bars by
-/// an interface camera above it. With --fixed-fps the same frame always shows the same moment.
+/// exchanges and a knock-out. The fight view, drawn by an interface camera, shows the arena as the
+/// render camera sees it, and the health bars over it. With --fixed-fps the same frame always shows the same moment.
 /// </summary>
 public sealed class CockfightDemo : IDemo
 {
     public const int Seed = 20261224;
-    public const int ViewLayer = 8;
     public const int InterfaceLayer = 5;
     /// <summary>When the fight starts, after the entry flight (scaled seconds).</summary>
     public const float StartAt = 3f;
@@ -24,24 +23,15 @@ public sealed class CockfightDemo : IDemo
     public void Build(GameEngine engine)
     {
         GlobalRandom.InitState(Seed);
-        var screen = new SceneObject(engine, "ScreenCamera").AddComponent<Camera>();
-        screen.CullingMask = 1 << ViewLayer;
-        screen.BackgroundColor = new Color(0.05f, 0.05f, 0.07f);
-        var viewObject = new SceneObject(engine, "View3D") { Layer = ViewLayer };
-        var view = viewObject.AddComponent<Camera3DView>();
-
         var ui = new SceneObject(engine, "FightInterface") { Layer = InterfaceLayer };
         var uiCamera = new SceneObject(engine, "ChildCamera", ui).AddComponent<Camera>();
         uiCamera.CullingMask = 1 << InterfaceLayer;
-        uiCamera.ClearFlags = CameraClear.None;
-        uiCamera.Depth = 1;
+        uiCamera.BackgroundColor = new Color(0.05f, 0.05f, 0.07f);
         // Interface units are design pixels of a 720-high screen, as the bar's offset expects.
         uiCamera.OrthographicSize = 360;
         ZaDareControl.FindUiCamera = () => uiCamera;
 
         var control = CockfightArena.Create(engine, new CockfightArt());
-        control.mainCamera!.BackgroundColor = new Color(0.1f, 0.08f, 0.1f);
-        view.Camera = control.mainCamera;
         control.OnBattbleEnd = () => EngineLog.Message("cockfight demo: the fight is over");
         control.ResetGame(1, 2, Seed);
         control.InitCockData(0, 2000, 1, 3, 2);

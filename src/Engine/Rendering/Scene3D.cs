@@ -48,9 +48,9 @@ public sealed class Scene3D : IFrameSystem
 }
 
 /// <summary>
-/// Shows a <see cref="Camera3D"/> full screen: it gives the camera a render texture of the screen's
-/// shape (<see cref="Scale"/> of its size) and draws that texture as a quad over the whole screen.
-/// Put it on a layer that one 2D camera draws, below the interface.
+/// Shows a <see cref="Camera3D"/> over the whole screen: the first time it is drawn it gives the
+/// camera a render texture of the screen's shape (<see cref="Scale"/> of its size), and from then
+/// on draws that texture as one quad. Nothing is rendered while no 2D camera draws this renderer.
 /// </summary>
 public sealed class Camera3DView : Renderer
 {
@@ -58,17 +58,17 @@ public sealed class Camera3DView : Renderer
     /// <summary>Texture pixels per screen pixel.</summary>
     public float Scale { get; set; } = 0.5f;
 
-    protected internal override void LateUpdate()
-    {
-        if (Camera is not { IsAlive: true } cam) return;
-        Scene3D.Of(Engine);
-        int w = Math.Max(1, (int)(Engine.Screen.Width * Scale)), h = Math.Max(1, (int)(Engine.Screen.Height * Scale));
-        if (cam.TargetTexture is not { } t || t.Width != w || t.Height != h) cam.TargetTexture = new RenderTexture(w, h, "Screen3D");
-    }
-
     public override void Draw(RenderFrame frame, Camera camera, int screenWidth, int screenHeight)
     {
-        if (Camera?.TargetTexture is not { } target) return;
+        if (Camera is not { IsAlive: true } cam) return;
+        int w = Math.Max(1, (int)(screenWidth * Scale)), h = Math.Max(1, (int)(screenHeight * Scale));
+        if (cam.TargetTexture is not { } target || target.Width != w || target.Height != h)
+        {
+            // Drawn from the next frame on; until then the quad waits.
+            cam.TargetTexture = new RenderTexture(w, h, cam.SceneObject.Name);
+            return;
+        }
+        if (target.Version == 0) return;
         var c = Color.White.ToColor32();
         var batch = frame.BatchFor(target.Texture, Material, null, RenderQueue);
         batch.AddQuad(new Vertex(0, 0, 0, 0, c), new Vertex(screenWidth, 0, 1, 0, c),

@@ -70,7 +70,7 @@ public class CockfightDemoWindowTests
             // Positions are all the replay needs; the picture is the window's business.
             engine.Tick(0f);
             engine.FindFirst<Camera3DView>()!.Enabled = false;
-            ZaDareControl.Instance!.mainCamera!.TargetTexture = null;
+            ZaDareControl.Instance!.renderCamera!.TargetTexture = null;
             Moment? entry = null, jump = null;
             int deathAt = -1;
             for (int frame = 1; frame <= 30 * 60; frame++)

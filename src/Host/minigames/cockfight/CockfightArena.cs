@@ -5,12 +5,11 @@ namespace Tessarin;
 
 /// <summary>
 /// Builds the controller's scene object: the ring, the camera root with the arena camera, the
-/// camera that renders the arena into a texture for the fight view, and the swaying lights.
+/// camera that renders the arena into a texture for the fight view (made once the view is drawn),
+/// and the swaying lights.
 /// </summary>
 public static class CockfightArena
 {
-    public const int RenderTextureSize = 512;
-
     public static ZaDareControl Create(GameEngine engine, ICockfightAssets? assets = null, SceneObject? parent = null)
     {
         var root = new SceneObject(engine, "ZaDare", parent);
@@ -19,10 +18,15 @@ public static class CockfightArena
         var cameraRoot = new SceneObject(engine, "CameraRoot", root);
         cameraRoot.Transform.LocalPosition = ZaDareControl.CameraHome;
         // The root moves at the fighters' level; the camera sits a little above it, looking slightly down.
-        var main = View(engine, "MainCamera", cameraRoot);
-        var render = View(engine, "RenderCamera", cameraRoot);
-        render.TargetTexture = new RenderTexture(RenderTextureSize, RenderTextureSize, "ZaDareFight");
-        render.Enabled = false;
+        var main = new SceneObject(engine, "MainCamera", cameraRoot).AddComponent<Camera3D>();
+        main.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+        main.Transform.LocalEulerAngles = new Vector3(14, 0, 0);
+        main.FieldOfView = 55f;
+        main.BackgroundColor = new Color(0.1f, 0.08f, 0.1f);
+        // The arena is seen through the render camera's texture in the fight view; it shares the main camera's eye.
+        var render = new SceneObject(engine, "RenderCamera", main.SceneObject).AddComponent<Camera3D>();
+        render.FieldOfView = main.FieldOfView;
+        render.BackgroundColor = main.BackgroundColor;
         var lights = new List<Transform>();
         for (int i = 0; i < 2; i++)
         {
@@ -44,12 +48,4 @@ public static class CockfightArena
         return control;
     }
 
-    private static Camera3D View(GameEngine engine, string name, SceneObject parent)
-    {
-        var cam = new SceneObject(engine, name, parent).AddComponent<Camera3D>();
-        cam.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
-        cam.Transform.LocalEulerAngles = new Vector3(14, 0, 0);
-        cam.FieldOfView = 55f;
-        return cam;
-    }
 }

@@ -22,7 +22,7 @@ public sealed class CockfightArt : ICockfightAssets
         if (engine is null) return null;
         var made = path switch
         {
-            CockfightPaths.FightView => Plain(engine, "ZaDareFightView", parent),
+            CockfightPaths.FightView => FightView(engine, parent),
             CockfightPaths.HpBar => HealthBar(engine, parent),
             CockfightPaths.RunEffect or CockfightPaths.HitEffect or CockfightPaths.FinalHitEffect or CockfightPaths.HitFallLandEffect
                 => Effect(engine, path, parent),
@@ -63,6 +63,14 @@ public sealed class CockfightArt : ICockfightAssets
         new SceneObject(engine, "HpBarPoint", root).Transform.LocalPosition = new Vector3(0, 1.9f, 0);
         root.AddComponent<CockControl>();
         root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The fight view: the arena's picture under everything else of the view.</summary>
+    private static SceneObject FightView(GameEngine engine, Transform? parent)
+    {
+        var root = Plain(engine, "ZaDareFightView", parent);
+        new SceneObject(engine, "Arena", root).AddComponent<Camera3DView>().RenderQueue = 1000;
         return root;
     }
 

@@ -62,6 +62,8 @@ public sealed partial class ZaDareControl : Component
         var uiParent = FindUiCamera()?.Transform.Parent;
         UiView = Assets.LoadAndInstance(CockfightPaths.FightView, uiParent)?.Transform;
         if (UiView is null) Logger.Error("ZaDareControl: the fight view could not be loaded");
+        // The view shows what the render camera draws.
+        else if (UiView.SceneObject.GetComponentInChildren<Camera3DView>(true) is { Camera: null } picture) picture.Camera = renderCamera;
     }
 
     public void ResetGame(int cockId1, int cockId2, int randSeed)
