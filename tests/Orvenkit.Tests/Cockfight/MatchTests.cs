@@ -264,4 +264,48 @@ public class MatchTests : IDisposable
         Assert.True(MathF.Abs(across.Z) < 0.1f, $"camera looks along {across}");
         Assert.InRange(MathF.Abs(root.Position.X), 3f, 6f);
     }
+
+    [Fact]
+    public void The_entry_flight_ends_at_the_fighters_level_looking_straight_ahead()
+    {
+        _bed.Control.ResetGame(1, 2, 1);
+        _bed.Control.PlayBattleEnterAnim();
+        var root = _bed.Control.CameraRoot!;
+        Assert.Equal(new Vector3(0, 15.5f, -14f), root.LocalPosition);
+        _bed.Host.StepSeconds(3.2f);
+        Assert.True(Vector3.Distance(ZaDareControl.CameraHome, root.LocalPosition) < 1e-3f, $"at {root.LocalPosition}");
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, root.LocalRotation)) > 0.99999f);
+    }
+
+    [Fact]
+    public void The_lights_sway_back_and_forth_for_ever_and_a_reset_starts_their_sway_again()
+    {
+        _bed.Control.ResetGame(1, 2, 1);
+        var tweens = Orvenkit.Engine.Tweening.TweenEngine.Of(_bed.Engine);
+        foreach (var light in _bed.Control.effectLights)
+        {
+            var sway = Assert.Single(tweens.TweensOf(light));
+            Assert.Equal((-1, Orvenkit.Engine.Tweening.LoopType.Yoyo), (sway.Loops, sway.LoopType));
+            Assert.InRange(sway.Duration, 4f, 8f);
+        }
+        _bed.Control.ResetGame(1, 2, 2);
+        Assert.All(_bed.Control.effectLights, l => Assert.Single(tweens.TweensOf(l)));
+    }
+
+    [Fact]
+    public void Sound_emitters_are_reused_once_they_have_stopped()
+    {
+        _bed.Control.isMute = true;
+        _bed.Control.Show(true);
+        _bed.Control.PlaySound(CockfightPaths.StrikeSound, Vector3.Zero, 0f, false);
+        _bed.Control.PlaySound(CockfightPaths.CheerSound, Vector3.One, 1f, false);
+        int Emitters() => _bed.Control.SceneObject.GetComponentsInChildren<AudioSource>(true).Count;
+        Assert.Equal(2, Emitters());
+        _bed.Host.StepSeconds(1f);
+        _bed.Control.PlaySound(CockfightPaths.StrikeSound, Vector3.Zero, 0f, false);
+        Assert.Equal(2, Emitters());
+        using var log = new LogCapture();
+        _bed.Control.PlaySound("Assets/ZaDare/Art/Audio/nothing.wav", Vector3.Zero, 0f, false);
+        Assert.True(log.Contains("no clip Assets/ZaDare/Art/Audio/nothing.wav"));
+    }
 }
