@@ -121,6 +121,8 @@ public class MatchTests : IDisposable
     [InlineData(0.2f, 10f)] // not under way yet
     [InlineData(5f, 1f)]    // no faster time to catch up with: logged, started from the start
     [InlineData(5f, 0.5f)]
+    [InlineData(5f, float.PositiveInfinity)]
+    [InlineData(float.NaN, 11f)]
     public void A_start_that_cannot_or_need_not_catch_up_starts_normally(float time, float scale)
     {
         using var log = new LogCapture();
@@ -129,7 +131,7 @@ public class MatchTests : IDisposable
         Assert.True(_bed.Control.isShow);
         Assert.True(_bed.Control.isPlay);
         Assert.Equal(1f, _bed.Engine.Time.TimeScale);
-        Assert.Equal(time > 0.2f, log.Contains("the fight starts from the beginning"));
+        Assert.Equal(!(time <= 0.2f), log.Contains("the fight starts from the beginning"));
     }
 
     [Fact]
@@ -306,6 +308,9 @@ public class MatchTests : IDisposable
         Assert.Equal(2, Emitters());
         using var log = new LogCapture();
         _bed.Control.PlaySound("Assets/ZaDare/Art/Audio/nothing.wav", Vector3.Zero, 0f, false);
+        _bed.Control.PlaySound(null!, Vector3.Zero, 0f, false);
         Assert.True(log.Contains("no clip Assets/ZaDare/Art/Audio/nothing.wav"));
+        Assert.True(log.Contains("PlaySound: no audio path"));
+        Assert.Equal(2, Emitters());
     }
 }

@@ -19,7 +19,7 @@ public sealed class CockfightArt : ICockfightAssets
     public SceneObject? LoadAndInstance(string path, Transform? parent)
     {
         var engine = parent?.Engine ?? GameEngine.Current;
-        if (engine is null) return null;
+        if (engine is null || string.IsNullOrEmpty(path)) return null;
         var made = path switch
         {
             CockfightPaths.FightView => FightView(engine, parent),
@@ -34,7 +34,7 @@ public sealed class CockfightArt : ICockfightAssets
 
     public AudioClip? LoadAudioClip(string path)
     {
-        if (!path.StartsWith("Assets/ZaDare/Art/Audio/", StringComparison.Ordinal) || !path.EndsWith(".mp3", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(path) || !path.StartsWith("Assets/ZaDare/Art/Audio/", StringComparison.Ordinal) || !path.EndsWith(".mp3", StringComparison.Ordinal))
             return null;
         if (_clips.TryGetValue(path, out var clip)) return clip;
         return _clips[path] = Tone(path);

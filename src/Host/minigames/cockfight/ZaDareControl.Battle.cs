@@ -39,7 +39,7 @@ public sealed partial class ZaDareControl
         foreach (var cock in LiveCocks()) cock.Play();
         playTime = 0;
         if (time <= 0.2f) return;
-        if (!(timeScale > 1f) || !float.IsFinite(time))
+        if (!(timeScale > 1f) || !float.IsFinite(timeScale) || !float.IsFinite(time))
         {
             Logger.Warning($"ZaDareControl.StartBattle: cannot catch up {time} s at a time scale of {timeScale}; the fight starts from the beginning");
             return;

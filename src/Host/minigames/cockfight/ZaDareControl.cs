@@ -185,6 +185,11 @@ public sealed partial class ZaDareControl : Component
     public void PlaySound(string audioPath, Vector3 pos, float spatialBlend, bool loop)
     {
         if (!nowMute) return;
+        if (string.IsNullOrEmpty(audioPath))
+        {
+            Logger.Error("ZaDareControl.PlaySound: no audio path");
+            return;
+        }
         var clip = Assets.LoadAudioClip(audioPath);
         if (clip is null)
         {
