@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 
 namespace Orvenkit.Engine;
 
@@ -27,6 +28,7 @@ public sealed partial class WebRequestOperation
 
         var outcome = new Outcome();
         Stream? sink = null;
+        using var md5 = request.ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         try
         {
             long asked = ResumeOffset();
@@ -50,11 +52,14 @@ public sealed partial class WebRequestOperation
             if (!reply.NoBody)
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                sink = reply.ToFile ? OpenFile(reply)
+                sink = reply.ToFile ? OpenFile(reply, md5)
                     : new MemoryStream(reply.Length is > 0 and < 64 * 1024 * 1024 ? (int)reply.Length : 0);
-                await ReceiveAsync(stream, sink, reply, uri, Touch, token).ConfigureAwait(false);
+                await ReceiveAsync(stream, sink, reply, uri, Touch, md5, token).ConfigureAwait(false);
                 if (sink is MemoryStream memory) outcome.Body = memory.ToArray();
             }
+            else if (md5 is not null && reply.From > 0)
+                HashFile(md5);
+            outcome.Md5 = md5?.GetHashAndReset();
         }
         catch (TransferFailure e)
         {
@@ -101,7 +106,7 @@ public sealed partial class WebRequestOperation
     }
 
     /// <summary>Moves the body into <paramref name="sink"/> slice by slice, holding it to the reply's length and room.</summary>
-    private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, CancellationToken token)
+    private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, IncrementalHash? md5, CancellationToken token)
     {
         var buffer = new byte[ReadSlice];
         long got = 0;
@@ -116,6 +121,7 @@ public sealed partial class WebRequestOperation
             {
                 if (sink is FileStream file) await WriteFileAsync(file, buffer.AsMemory(0, keep)).ConfigureAwait(false);
                 else sink.Write(buffer, 0, keep);
+                md5?.AppendData(buffer, 0, keep);
                 got += keep;
                 Interlocked.Add(ref _bgDownloaded, keep);
             }
