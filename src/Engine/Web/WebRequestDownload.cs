@@ -150,9 +150,11 @@ public sealed partial class WebRequestOperation
         while ((n = file.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
     }
 
-    private static async ValueTask WriteFileAsync(FileStream file, ReadOnlyMemory<byte> bytes)
+    // Written on the transfer thread: an asynchronous write of a plain file handle would only be
+    // handed to another pool thread and back for each slice.
+    private static void WriteFile(FileStream file, ReadOnlySpan<byte> bytes)
     {
-        try { await file.WriteAsync(bytes).ConfigureAwait(false); }
+        try { file.Write(bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TransferFailure("Writing the download file failed: " + e.Message);
