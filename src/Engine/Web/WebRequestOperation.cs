@@ -115,7 +115,10 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
             Post(new Outcome { Error = problem });
             return;
         }
-        _ = Task.Run(() => TransferAsync(uri!));
+        // A request without a body goes out from here up to its first wait, saving a hop to the
+        // pool; one with a body starts on the pool, so its upload never holds up the frame.
+        if (Request.Body is null) _ = TransferAsync(uri!);
+        else _ = Task.Run(() => TransferAsync(uri!));
     }
 
     private static bool TryParseUrl(string url, out Uri? uri, out string? problem)
