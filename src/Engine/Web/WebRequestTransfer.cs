@@ -116,6 +116,7 @@ public sealed partial class WebRequestOperation
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadSlice), spare = ArrayPool<byte>.Shared.Rent(ReadSlice);
         Task hashing = Task.CompletedTask;
+        bool ended = false;
         try
         {
             long got = 0;
@@ -145,10 +146,12 @@ public sealed partial class WebRequestOperation
                 ReportProgress();
                 if (keep < n)
                 {
-                    if (reply.CutSilently) return;
+                    ended = reply.CutSilently;
+                    if (ended) return;
                     throw TooLarge(Request.MaxResponseBytes, uri);
                 }
             }
+            ended = true;
             if (reply.ToFile && reply.Length >= 0 && got < reply.Length)
                 throw new TransferFailure($"Receiving data failed: the body ended after {got} of {reply.Length} bytes");
             // Kept, so a resume goes on from there, but not reported as a finished file.
@@ -157,9 +160,10 @@ public sealed partial class WebRequestOperation
         }
         finally
         {
-            // The hash and both buffers are done with before the caller reads or drops them.
-            try { await hashing.ConfigureAwait(false); }
-            finally
+            // The hash is done with before the caller reads or drops it. The buffers go back to the
+            // pool only after a read that ended: one cut short may still be written into.
+            await hashing.ConfigureAwait(false);
+            if (ended)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
                 ArrayPool<byte>.Shared.Return(spare);
