@@ -1,36 +1,44 @@
 namespace Orvenkit.Engine;
 
 /// <summary>
-/// An image that effects render or blit into, its pixels in <see cref="Texture"/>. Temporary ones
-/// come from a pool: taken with <see cref="GetTemporary"/>, given back with
-/// <see cref="ReleaseTemporary"/>, and reused for the next request of the same size.
+/// A picture drawn or blitted into instead of the screen: a <see cref="Camera3D"/>'s target, or an
+/// effect's image. Its pixels are an ordinary <see cref="Texture2D"/>, so widgets and quads show it
+/// like any other texture. Temporary ones come from a pool: taken with <see cref="GetTemporary"/>,
+/// given back with <see cref="ReleaseTemporary"/>, and reused for the next request of the same size.
 /// </summary>
 public sealed class RenderTexture
 {
-    /// <summary>No side may be longer.</summary>
-    public const int MaxSize = 8192;
+    /// <summary>No side is longer; sizes are clamped to 1 to this.</summary>
+    public const int MaxSize = 4096;
     /// <summary>Released temporaries kept for reuse; older ones beyond this are dropped.</summary>
     public const int MaxIdleTemporaries = 16;
 
     private static readonly object s_gate = new();
     private static readonly LinkedList<RenderTexture> s_idle = new();
     private static int s_inUse;
+    private bool _released;
 
-    public RenderTexture(int width, int height, int depth = 0, string name = "")
+    public RenderTexture(int width, int height, string name = "RenderTexture")
+        : this(width, height, 0, name)
     {
-        if (width is <= 0 or > MaxSize) throw new ArgumentOutOfRangeException(nameof(width), width, $"1 to {MaxSize}");
-        if (height is <= 0 or > MaxSize) throw new ArgumentOutOfRangeException(nameof(height), height, $"1 to {MaxSize}");
-        Depth = depth;
-        Texture = new Texture2D(width, height, name);
     }
 
+    public RenderTexture(int width, int height, int depth, string name = "RenderTexture")
+    {
+        Depth = depth;
+        Texture = new Texture2D(Math.Clamp(width, 1, MaxSize), Math.Clamp(height, 1, MaxSize), name);
+    }
+
+    public Texture2D Texture { get; }
+    public string Name => Texture.Name;
     public int Width => Texture.Width;
     public int Height => Texture.Height;
+    public float Aspect => (float)Width / Height;
+    /// <summary>Frames drawn into it so far.</summary>
+    public int Version { get; internal set; }
     /// <summary>Bits of the depth buffer asked for (0: none); kept for backends that draw into it.</summary>
     public int Depth { get; }
-    public Texture2D Texture { get; }
     public bool IsTemporary { get; private set; }
-    private bool _released;
 
     /// <summary>Temporaries taken and not yet released.</summary>
     public static int TemporariesInUse
@@ -40,6 +48,8 @@ public sealed class RenderTexture
 
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
+        width = Math.Clamp(width, 1, MaxSize);
+        height = Math.Clamp(height, 1, MaxSize);
         lock (s_gate)
         {
             for (var node = s_idle.First; node is not null; node = node.Next)
@@ -51,10 +61,9 @@ public sealed class RenderTexture
                 s_inUse++;
                 return rt;
             }
+            s_inUse++;
         }
-        var made = new RenderTexture(width, height, depth, "temporary") { IsTemporary = true };
-        lock (s_gate) s_inUse++;
-        return made;
+        return new RenderTexture(width, height, depth, "temporary") { IsTemporary = true };
     }
 
     /// <summary>Gives a temporary back to the pool; releasing one twice, or one that is not temporary, is ignored with a warning.</summary>

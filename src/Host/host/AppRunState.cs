@@ -29,6 +29,9 @@ public sealed class AppRunState : LumtableFSMState
     public static IReadOnlyList<ModuleFactory> DefaultModules() => new List<ModuleFactory>
     {
         // Each module joins here, in this order, as it lands.
+        new(NativeModule.ModuleName, () => new NativeModule()),
+        new(InputModule.ModuleName, () => new InputModule()),
+        new(LuaModule.ModuleName, () => new LuaModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
@@ -93,6 +96,5 @@ public sealed class AppRunState : LumtableFSMState
 
     public override void OnLeave(LumtableFSMState? next) => RuvadIrozar.Instance?.RemoveAllModules();
 
-    // The SDK manager instance is made here once it exists.
-    private static void CreateSdkManager() { }
+    private static void CreateSdkManager() => _ = SDKMgr.Instance;
 }

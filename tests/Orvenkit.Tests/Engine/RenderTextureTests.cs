@@ -57,11 +57,15 @@ public class RenderTextureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 10)]
-    [InlineData(10, -1)]
-    [InlineData(RenderTexture.MaxSize + 1, 10)]
-    public void Sizes_outside_one_to_the_maximum_are_refused(int w, int h) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(w, h));
+    [InlineData(0, 10, 1, 10)]
+    [InlineData(10, -1, 10, 1)]
+    [InlineData(RenderTexture.MaxSize + 1, 10, RenderTexture.MaxSize, 10)]
+    public void Sizes_are_kept_between_one_and_the_maximum(int w, int h, int width, int height)
+    {
+        Assert.Equal((width, height), (new RenderTexture(w, h).Width, new RenderTexture(w, h).Height));
+        var t = RenderTexture.GetTemporary(w, h);
+        Assert.Equal((width, height), (t.Width, t.Height));
+    }
 
     [Fact]
     public void A_plain_blit_copies_at_the_same_size_and_averages_when_it_shrinks()

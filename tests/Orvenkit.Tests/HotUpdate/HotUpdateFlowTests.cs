@@ -28,7 +28,8 @@ public sealed class HotUpdateFlowTests : IDisposable
         run.RunUntilSettled();
 
         Assert.True(run.InRunState, run.Tip?.id);
-        Assert.Equal(File.ReadAllBytes(_world.Source.SourcePath("lua/Main.lua")), File.ReadAllBytes(Path.Combine(_world.ScriptFolder, "Main.lua")));
+        string main = Path.Combine(_world.ScriptFolder, "Main.lua");
+        Assert.Equal(File.ReadAllBytes(_world.Source.SourcePath("lua/Main.lua")), ScriptScrambler.Unscramble(main, File.ReadAllBytes(main)));
         Assert.Equal(File.ReadAllBytes(Path.Combine(r4.BundlePath, "reservation")), File.ReadAllBytes(Path.Combine(_world.BundleFolder, "reservation")));
         Assert.False(File.Exists(Path.Combine(_world.BundleFolder, "language")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(r4.BundlePath, "Info.assetbundle")), File.ReadAllBytes(Path.Combine(_world.BundleFolder, "Info_Local.assetbundle")));

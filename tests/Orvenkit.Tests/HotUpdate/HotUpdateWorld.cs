@@ -71,7 +71,6 @@ internal sealed class HotUpdateWorld : IDisposable
             Version = "1.0.0",
             MinVersion = minVersion ?? "1.0.0",
             SigningKeyPemPath = KeyPath,
-            PlainScripts = true,
             OutputFolder = Source.OutDir("out-" + revision),
         }).Pack;
     }
