@@ -56,6 +56,12 @@ public static class ScriptApi
         new("Tessarin.MicrophoneManager", typeof(MicrophoneManager)),
         new("Tessarin.LocalVoiceController", typeof(LocalVoiceController)),
         new("Tessarin.VoiceData", typeof(VoiceData)),
+        new("Tessarin.SlotsData", typeof(SlotsData)),
+        new("Tessarin.SlotsController", typeof(SlotsController)),
+        new("Tessarin.SlotsReel", typeof(SlotsReel)),
+        new("Tessarin.SlotsCell", typeof(SlotsCell)),
+        new("Tessarin.SlotsSpeed", typeof(SlotsSpeed)),
+        new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
     };
 
     /// <summary>
