@@ -48,6 +48,7 @@ public class ServiceFacadeTests : IDisposable
     [InlineData("Tessarin.AdMobToolkit.Instance:ShowAd()", "[AdMobToolkit] ShowAd: the service is not started")]
     [InlineData("Tessarin.OnesignalUtil.SendTag('level', '3')", "[OnesignalUtil] SendTag: the service is not started")]
     [InlineData("Tessarin.OnesignalUtil.SetExternalUserId('u1')", "[OnesignalUtil] SetExternalUserId: the service is not started")]
+    [InlineData("Tessarin.NativeToolkit.SendPushTags('{\"level\":\"3\",\"lang\":\"th\"}')", "[OnesignalUtil] SendTags (2): the service is not started")]
     [InlineData("Tessarin.GoogleLoginUtil.GoogleLogin()", "[GoogleLoginUtil] googleLogin: not available on this platform")]
     [InlineData("Tessarin.GoogleLoginUtil.GoogleLogout()", "[GoogleLoginUtil] googleLogout: not available on this platform")]
     [InlineData("Tessarin.FirebaseUtils.LogEvent('level_up', '{\"level\":\"3\"}')", "[FirebaseUtils] LogEvent: the service is not started")]
