@@ -88,8 +88,23 @@ public sealed class FBToolKit
 
     public static void FacebookLogAppEvent(string evtName, float valToSum, string paramsMapJson)
     {
-        Logger.Log("[FBToolKit] app event " + evtName + " (" + valToSum.ToString(CultureInfo.InvariantCulture) + ")"
-                   + (string.IsNullOrEmpty(paramsMapJson) ? "" : " " + paramsMapJson));
+        Logger.Log("[FBToolKit] app event " + evtName + " (" + valToSum.ToString(CultureInfo.InvariantCulture) + ")" + ParameterNames(paramsMapJson));
+    }
+
+    // Only the names: a script's parameter values may be anything, a player's address included.
+    private static string ParameterNames(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return " (parameters are not a JSON object)";
+            return " [" + string.Join(", ", doc.RootElement.EnumerateObject().Select(p => p.Name)) + "]";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return " (parameters are not a JSON object)";
+        }
     }
 
     public void LogCompleteRegistrationEvent(string registrationMethod) => NeedsInit("LogCompleteRegistrationEvent");

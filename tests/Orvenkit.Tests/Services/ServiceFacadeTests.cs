@@ -63,11 +63,12 @@ public class ServiceFacadeTests : IDisposable
     [InlineData("Tessarin.FBToolKit.Instance:FacebookAppLink()", "[FBToolKit] FacebookAppLink: the service is not started")]
     public void A_call_without_an_answer_leaves_one_log_line_and_sends_nothing(string call, string line)
     {
+        int before = bed.Lua.Bed.Lines.Count;
         bed.Run(call);
         bed.Step(3);
 
         Assert.Equal(0L, bed.Global("#got"));
-        Assert.Equal(1, bed.Lua.Bed.Lines.Count(l => l.Text == line));
+        Assert.Equal(line, Assert.Single(bed.Lua.Bed.Lines.Skip(before)).Text);
     }
 
     [Fact]
@@ -136,6 +137,8 @@ public class ServiceFacadeTests : IDisposable
             fb:FacebookLogin('[""email"",""tok_9f8e7d""]')
             fb:FacebookShareWithFriends('t', t[3], t[1], '[""' .. t[5] .. '""]', '', 5)
             fb:FacebookLogPurchase('USD', 1.5, t[2])
+            Tessarin.FBToolKit.FacebookLogAppEvent('fb_mobile_purchase', 2, '{""email"":""' .. t[3] .. '""}')
+            Tessarin.FBToolKit.FacebookLogAppEvent(5, t[2])
             fb:FacebookDelAppRequest(t[1])
             Tessarin.IAPManager.Instance:IAPPay('{""receipt"":""' .. t[2] .. '""}')
             Tessarin.IAPManager.Instance:ConsumeProduct('{""purchaseToken"":""' .. t[1] .. '""}')
@@ -157,6 +160,8 @@ public class ServiceFacadeTests : IDisposable
         Assert.True(bed.Lua.Bed.Lines.Count > 10);
         foreach (var secret in secrets) Assert.DoesNotContain(bed.Lua.Bed.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
         Assert.DoesNotContain(bed.Lua.Bed.Lines, l => l.Text.Contains("AccessToken", StringComparison.Ordinal));
+        Assert.True(bed.Lua.Bed.Logged(EngineLogKind.Message, "[FBToolKit] app event fb_mobile_purchase (2) [email]"));
+        Assert.True(bed.Lua.Bed.Logged(EngineLogKind.Message, "[FBToolKit] app event fb_mobile_spent_credits (5) [mygame_purchased_item]"));
     }
 
     /// <summary>A platform whose main activity gives an SDK object; it records the methods called on that object.</summary>
