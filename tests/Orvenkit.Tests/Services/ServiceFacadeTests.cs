@@ -128,6 +128,27 @@ public class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void The_plugin_push_path_does_nothing_here_and_calls_the_plugin_class_on_a_phone()
+    {
+        bed.Run("Tessarin.IPush.SetAlias('a') Tessarin.IPush.SetTags('t') Tessarin.IPush.DeleteTag('t')");
+        Assert.Empty(bed.Journal.Calls.Where(c => c.ClassName == IPushPluginAndroid.PushClass));
+
+        var before = IPush.mPlugin;
+        IPush.mPlugin = new IPushPluginAndroid();
+        try
+        {
+            _ = new SceneObject(bed.Lua.Bed.Engine, "Push").AddComponent<IPush>();
+            bed.Run("Tessarin.IPush.SetAlias('a') Tessarin.IPush.SetTags('t') Tessarin.IPush.DeleteTag('t')");
+        }
+        finally
+        {
+            IPush.mPlugin = before;
+        }
+        Assert.Equal(new[] { "StartPushService", "SetAlias", "SetTags", "DeleteTag" },
+            bed.Journal.Calls.Where(c => c.ClassName == IPushPluginAndroid.PushClass).Select(c => c.Method));
+    }
+
+    [Fact]
     public void No_token_contact_email_receipt_or_id_reaches_the_log()
     {
         string[] secrets = { "tok_9f8e7d", "RCPT-5521-XYZ", "player@mail.example", "+66-555-0142", "ext-user-7781" };

@@ -53,6 +53,7 @@ public static class ScriptApi
         new("Tessarin.AdMobToolkit", typeof(AdMobToolkit)),
         new("Tessarin.IAPManager", typeof(IAPManager)),
         new("Tessarin.OnesignalUtil", typeof(OnesignalUtil)),
+        new("Tessarin.IPush", typeof(IPush)),
         new("Tessarin.ADLocalLog", typeof(ADLocalLog)),
         new("Tessarin.SDKMgr", typeof(SDKMgr)),
         new("Tessarin.SDKUtils", typeof(SDKUtils)),
