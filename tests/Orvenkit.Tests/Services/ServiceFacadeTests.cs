@@ -128,6 +128,18 @@ public class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void The_component_facades_are_reached_from_a_script_on_their_own_scene_objects()
+    {
+        bed.Run(@"
+            firebase = Tessarin.FirebaseUtils.Instance.SceneObject.Name
+            iap = Tessarin.IAPManager.Instance.SceneObject.Name
+            success = Tessarin.FirebaseUtils.isSuccess
+            canLog = Tessarin.ADLocalLog.IsCanLog()");
+
+        Assert.Equal(("Firebase", "IAPManager", false), (bed.Global("firebase"), bed.Global("iap"), bed.Global("success")));
+    }
+
+    [Fact]
     public void The_plugin_push_path_does_nothing_here_and_calls_the_plugin_class_on_a_phone()
     {
         bed.Run("Tessarin.IPush.SetAlias('a') Tessarin.IPush.SetTags('t') Tessarin.IPush.DeleteTag('t')");
