@@ -30,6 +30,7 @@ public sealed class AppRunState : LumtableFSMState
     {
         // Each module joins here, in this order, as it lands.
         new(LuaModule.ModuleName, () => new LuaModule()),
+        new(NetModule.ModuleName, () => new NetModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
