@@ -43,6 +43,17 @@ public sealed class NetModuleScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_error_in_OnStart_shows_the_InitFaild_box_as_one_in_Main_does()
+    {
+        bed.Start("function LuaAPI.Tcp.OnStart() error('start broke') end");
+
+        Assert.Contains(bed.Lua.Bed.Tips, t => t.id == "InitFaild");
+        Assert.Contains(bed.Errors, e => e.Contains("start broke") && e.Contains("stack traceback"));
+        Assert.Equal(0, bed.Root.ModuleCount);
+        Assert.All(new Delegate?[] { bed.Tcp.ReceiveTcpHanler, bed.Http.ReceiveHttpHandler }, Assert.Null);
+    }
+
+    [Fact]
     public void SendPbf_reaches_the_server_and_its_answer_reaches_OnSocket_with_command_code_and_body()
     {
         bed.Start();
