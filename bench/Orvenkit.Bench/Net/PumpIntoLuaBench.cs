@@ -35,7 +35,7 @@ public class PumpIntoLuaBench
 
     private const int PacketsPerFrame = 1000;
     // Frames' worth of packets asked for ahead, so the server's round trip stays out of the measure.
-    private const int FramesAhead = 16;
+    private const int FramesAhead = 8;
     private const string Script = @"
 LuaAPI = { Tcp = {} }
 function LuaAPI.Tcp.OnSocket(cmd, err, body) last = #body + cmd + err end

@@ -199,6 +199,18 @@ public sealed class NetModuleScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_network_check_answers_the_script_as_60006_on_a_later_frame()
+    {
+        bed.Start();
+        bed.ClearNotes();
+
+        NetWorkUtils.OpenNetworkDetection(true);
+        bed.Step(4);
+
+        Assert.Single(bed.NotesStarting("socket"), n => n.EndsWith(" 60006 0 " + NetWorkUtils.CloseAnswer));
+    }
+
+    [Fact]
     public void Pause_and_resume_reach_OnSocket_as_60004_and_60003_with_their_times()
     {
         bed.Start();
