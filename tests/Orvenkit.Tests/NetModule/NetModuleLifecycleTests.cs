@@ -32,7 +32,7 @@ public sealed class NetModuleLifecycleTests : IDisposable
     [Fact]
     public void It_joins_the_default_modules_after_the_lua_module_and_its_release_removes_its_six_subscriptions()
     {
-        Assert.Equal(new[] { LuaModule.ModuleName, Tessarin.NetModule.ModuleName }, AppRunState.DefaultModules().Select(f => f.Name));
+        Assert.Equal(new[] { NativeModule.ModuleName, InputModule.ModuleName, LuaModule.ModuleName, Tessarin.NetModule.ModuleName }, AppRunState.DefaultModules().Select(f => f.Name));
         bed.Start();
         Assert.All(Subscribed(), Assert.True);
 

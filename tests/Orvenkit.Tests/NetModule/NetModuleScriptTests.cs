@@ -38,7 +38,7 @@ public sealed class NetModuleScriptTests : IDisposable
 
         var notes = bed.Notes();
         Assert.Equal(new[] { "Main subscribers 0", "OnStart 0 subscribers 0" }, notes.Take(2));
-        Assert.Equal(new[] { LuaModule.ModuleName, Tessarin.NetModule.ModuleName }, bed.Root.Modules.Select(m => m.Name));
+        Assert.Equal(new[] { NativeModule.ModuleName, InputModule.ModuleName, LuaModule.ModuleName, Tessarin.NetModule.ModuleName }, bed.Root.Modules.Select(m => m.Name));
         Assert.Equal(1, Tessarin.Net.LumtableHttpClient.getInstance().ReceiveHttpHandler!.GetInvocationList().Length);
     }
 
