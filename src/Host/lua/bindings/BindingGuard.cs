@@ -14,8 +14,10 @@ namespace Tessarin;
 /// Lua tables and functions are made into the host collections and delegates it takes
 /// (<see cref="LuaArgumentConversion"/>); a table is never handed to the binding's generated
 /// interface implementations.
-/// The guarded function returns a failure marker and the message, and a small Lua wrapper raises
-/// it: jumping out of C# code right after it handled an exception corrupts the runtime.
+/// No Lua error is raised from C#: that jumps over the C# frames, and once an exception has been
+/// thrown and handled there the runtime does not reliably survive it. The guarded function calls
+/// the binding's work without the binding's own raise and returns a failure marker with the
+/// message; a small Lua wrapper raises it.
 /// The shared metatables are guarded when the state is set up, each type's own metatable the first
 /// time a script meets an object of the type (<see cref="Adopt"/>).
 /// </summary>
