@@ -35,6 +35,8 @@ local function pass(ok, first, ...)
   if ok then
     if getmetatable(first) == bytes_mt then return to_bytes(first), ... end
     adopt(first)
+    -- Out parameters come after the result.
+    for i = 1, select('#', ...) do adopt((select(i, ...))) end
     return first, ...
   end
   error(message_of(first), 2)
