@@ -71,11 +71,11 @@ public sealed class FBToolKit
     public void FacebookUploadImage(Texture2D? image, string message) => ServiceAnswers.Unavailable(Service, "FacebookUploadImage");
 
     public void FacebookShareWithFriends(string title, string message, string data, string toListJson, string filtersStr, int? maxRecipients = null) =>
-        NeedsLogin("FacebookShareWithFriends");
+        NeedsLogin();
 
-    public void FacebookGetProfilePic() => NeedsLogin("FacebookGetProfilePic");
+    public void FacebookGetProfilePic() => NeedsLogin();
 
-    public void FacebookGetUserDetails() => NeedsLogin("FacebookGetUserDetails");
+    public void FacebookGetUserDetails() => NeedsLogin();
 
     public void FacebookLogout() { }
 
@@ -130,7 +130,7 @@ public sealed class FBToolKit
 
     public void FacebookTextShare(string text, string url) => ServiceAnswers.Unavailable(Service, "FacebookTextShare");
 
-    private static void NeedsLogin(string call)
+    private static void NeedsLogin()
     {
         if (!IsLoggedIn) Logger.Log(NotLoggedIn);
     }
