@@ -65,7 +65,28 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => InvertPlanar(WorldMatrix);
+
+    /// <summary>
+    /// The inverse; for a matrix that flattens an axis (a z scale of 0, as interface scale tweens
+    /// give), the inverse of its x-y part with z passed through, so interface points still map.
+    /// Identity only when the x-y part is singular too.
+    /// </summary>
+    public static Matrix4x4 InvertPlanar(Matrix4x4 m)
+    {
+        if (Matrix4x4.Invert(m, out var inv)) return inv;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (det == 0 || !float.IsFinite(det)) return Matrix4x4.Identity;
+        var r = Matrix4x4.Identity;
+        r.M11 = m.M22 / det;
+        r.M12 = -m.M12 / det;
+        r.M21 = -m.M21 / det;
+        r.M22 = m.M11 / det;
+        r.M41 = -(m.M41 * r.M11 + m.M42 * r.M21);
+        r.M42 = -(m.M41 * r.M12 + m.M42 * r.M22);
+        r.M43 = -m.M43;
+        return r;
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position
