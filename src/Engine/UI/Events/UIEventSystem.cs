@@ -71,6 +71,18 @@ public sealed partial class UIEventSystem : IFrameSystem
     /// <summary>True while any pointer is down.</summary>
     public bool IsPressed => _mouse.IsDown || _fingers.Values.Any(p => p.IsDown);
 
+    /// <summary>True while a pointer's press went to <paramref name="o"/> or an object below it.</summary>
+    public bool IsPressing(SceneObject o)
+    {
+        if (Presses(_mouse, o)) return true;
+        foreach (var p in _fingers.Values)
+            if (Presses(p, o)) return true;
+        return false;
+    }
+
+    private static bool Presses(UIPointer p, SceneObject o) =>
+        p.IsDown && Alive(p.Pressed) is { } pressed && pressed.Transform.IsChildOf(o.Transform);
+
     /// <summary>The object being dragged, or null.</summary>
     public SceneObject? DraggedObject => _mouse.Dragged ?? _fingers.Values.FirstOrDefault(p => p.IsDragging)?.Dragged;
 
