@@ -20,6 +20,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly TextureCache _textures;
     private readonly LoadedShader? _softClip;
+    // What batches without a material draw with (the widget toolkit's default, with its grey mode).
+    private readonly LoadedShader? _plain;
     private long _frame;
 
     private LoadedShader? _shader;
@@ -33,8 +35,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Shaders = shaders ?? new ShaderRegistry();
         _textures = new TextureCache(textureDevice ?? new RaylibTextureDevice());
-        Shaders.Define(BuiltInShaders.SoftClipName, BuiltInShaders.SoftClipFragment);
+        // The soft clip among them, with the grey mode.
+        UIShaders.DefineAll(Shaders);
         _softClip = Shaders.Get(BuiltInShaders.SoftClipName);
+        _plain = Shaders.Get(UIShaders.DefaultName);
     }
 
     public ShaderRegistry Shaders { get; }
@@ -71,8 +75,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var material = batch.Material;
         var clip = batch.Clip;
         bool soft = clip is { IsSoft: true };
-        var shader = material is null ? null : Shaders.Get(material.Shader.Name);
-        if (shader is null && soft) shader = _softClip;
+        var shader = material is null ? _plain : Shaders.Get(material.Shader.Name);
+        if (soft && (shader is null || ReferenceEquals(shader, _plain))) shader = _softClip;
         // A program without the clip uniforms still gets a hard edge rather than none.
         bool shaderClips = soft && shader is not null && shader.HasUniform(BuiltInShaders.ClipRectUniform);
         Scissor? scissor = clip is { } c && !shaderClips ? ToScissor(c) : null;
@@ -95,13 +99,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (shader is not null)
         {
-            if (material is not null) shader.ApplyMaterial(material);
+            if (material is not null)
+            {
+                shader.ApplyMaterial(material);
+                BindTextures(shader, material);
+            }
             if (shaderClips) SetClipUniforms(shader, clip!.Value);
         }
         _shader = shader;
         _material = material;
         _clip = clip;
         _scissor = scissor;
+    }
+
+    private void BindTextures(LoadedShader shader, Material material)
+    {
+        foreach (var (name, value) in material.Properties)
+            if (value is Texture2D t && _textures.Resolve(t, _frame) is var id and not 0) shader.SetTexture(name, id);
     }
 
     private static void SetClipUniforms(LoadedShader shader, ClipRegion clip)
