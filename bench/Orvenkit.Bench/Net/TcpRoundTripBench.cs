@@ -2,8 +2,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using Orvenkit.DevServer;
-using Orvenkit.DevServer.Game;
+using BenchmarkDotNet.Diagnosers;
 using Orvenkit.Engine;
 using Tessarin.TCP;
 using TcpClient = Tessarin.TCP.TcpClient;
@@ -11,22 +10,28 @@ using TcpClient = Tessarin.TCP.TcpClient;
 namespace Orvenkit.Bench.Net;
 
 /// <summary>
-/// One request and its answer through the TCP client's queue, pump and threads to the dev
-/// server's echo, against the same frame bounced off a bare socket echo.
+/// One request and its answer through the TCP client's queue, pump and threads, against the
+/// same frame sent and read back on a bare blocking socket; both talk to the same plain echo
+/// server in a process of its own, so the ratio is the client's cost alone.
 /// </summary>
 [Config(typeof(Config))]
 public class TcpRoundTripBench
 {
     private sealed class Config : ManualConfig
     {
-        public Config() => AddColumn(StatisticColumn.OperationsPerSecond);
+        public Config()
+        {
+            AddColumn(StatisticColumn.OperationsPerSecond);
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
     }
+
+    private const ushort EchoCommand = 1001;
 
     [Params(100, 4096)]
     public int BodySize;
 
-    private DevServerHost _server = null!;
-    private RawEchoServer _echo = null!;
+    private EchoProcess _echo = null!;
     private Socket _raw = null!;
     private byte[] _body = null!;
     private byte[] _frame = null!;
@@ -37,22 +42,22 @@ public class TcpRoundTripBench
     [GlobalSetup]
     public void Setup()
     {
+        // Logging off, as in a release build: nothing is written and nobody observes.
         EngineLog.Enabled = false;
         _body = new byte[BodySize];
         new Random(1).NextBytes(_body);
-        _frame = PacketFrame.Encode(DevCommands.Echo, 1, 0, 0, _body);
+        _frame = PacketFrame.Encode(EchoCommand, 1, 0, 0, _body);
         _reply = new byte[_frame.Length];
 
-        _server = DevServerHost.StartAsync().GetAwaiter().GetResult();
+        _echo = new EchoProcess();
         _tcp = TcpClient.getInstance();
         _tcp.ReceiveTcpHanler += _ => _received++;
         bool connected = false;
         _tcp.TcpConnectHandler += _ => connected = true;
-        _tcp.connectWithIP("127.0.0.1", _server.TcpPort);
+        _tcp.connectWithIP("127.0.0.1", _echo.Port);
         if (!SpinWait.SpinUntil(() => { _tcp.TickClient(); return connected; }, 10_000))
-            throw new InvalidOperationException("the dev server did not answer");
+            throw new InvalidOperationException("the echo server did not answer");
 
-        _echo = new RawEchoServer();
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect("127.0.0.1", _echo.Port);
     }
@@ -63,7 +68,6 @@ public class TcpRoundTripBench
         _tcp.disConnect();
         _raw.Dispose();
         _echo.Dispose();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true)]
@@ -74,10 +78,10 @@ public class TcpRoundTripBench
     }
 
     [Benchmark]
-    public void TcpClientToDevServerEcho()
+    public void TcpClientEcho()
     {
         int before = _received;
-        TcpClient.sendPbf(DevCommands.Echo, _body);
+        TcpClient.sendPbf(EchoCommand, _body);
         // The pump as a frame loop would run it, only without waiting for the next frame.
         while (_received == before) _tcp.TickClient();
     }

@@ -20,6 +20,8 @@ public static class DevCommands
     public const ushort StopReading = 1006;
     /// <summary>The server closes the connection.</summary>
     public const ushort Close = 1007;
+    /// <summary>As <see cref="Flood"/>, but with frames packed into writes of up to 64 KB, as fast as the socket takes them.</summary>
+    public const ushort FloodPacked = 1008;
 }
 
 public static class ScriptedCommands
@@ -31,6 +33,7 @@ public static class ScriptedCommands
         commands.Register(DevCommands.SendOversizedFrame, (s, r) => s.SendRawAsync(FrameWithLengthField(r, PacketFrame.MaxLengthField + 1)));
         commands.Register(DevCommands.SendPartialFrameThenClose, SendPartialThenClose);
         commands.Register(DevCommands.Flood, FloodAsync);
+        commands.Register(DevCommands.FloodPacked, FloodPackedAsync);
         commands.Register(DevCommands.StopReading, (s, _) =>
         {
             s.StopReading();
@@ -58,18 +61,48 @@ public static class ScriptedCommands
         await session.CloseAsync();
     }
 
-    private static async ValueTask FloodAsync(GameSession session, GameRequest request)
+    private static bool ReadFlood(GameRequest request, out int count, out int size, out bool close)
     {
         var body = request.Body;
-        if (body.Length < 12) return;
-        int count = BinaryPrimitives.ReadInt32BigEndian(body);
-        int size = Math.Clamp(BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4)), 0, PacketFrame.MaxBodySize);
-        bool close = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8)) != 0;
+        count = size = 0;
+        close = false;
+        if (body.Length < 12) return false;
+        count = BinaryPrimitives.ReadInt32BigEndian(body);
+        size = Math.Clamp(BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4)), 0, PacketFrame.MaxBodySize);
+        close = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8)) != 0;
+        return true;
+    }
+
+    private static async ValueTask FloodAsync(GameSession session, GameRequest request)
+    {
+        if (!ReadFlood(request, out int count, out int size, out bool close)) return;
         var payload = new byte[size];
         for (int i = 0; i < count; i++)
         {
             payload.AsSpan().Fill((byte)i);
             await session.SendAsync(request.CommandId, i, 0, 0, payload);
+        }
+        if (close) await session.CloseAsync();
+    }
+
+    // Frame i has index id i and a body of the byte i, as in the plain flood.
+    private static async ValueTask FloodPackedAsync(GameSession session, GameRequest request)
+    {
+        if (!ReadFlood(request, out int count, out int size, out bool close)) return;
+        int frameSize = Packet.PACK_LENGTH + Packet.HEAD_LENGTH + size;
+        var chunk = new byte[Math.Max(frameSize, 64 * 1024 / frameSize * frameSize)];
+        var body = new byte[size];
+        int used = 0;
+        for (int i = 0; i < count; i++)
+        {
+            body.AsSpan().Fill((byte)i);
+            PacketFrame.Write(chunk.AsSpan(used, frameSize), request.CommandId, i, 0, 0, body);
+            used += frameSize;
+            if (used + frameSize > chunk.Length || i == count - 1)
+            {
+                await session.SendRawAsync(chunk.AsMemory(0, used));
+                used = 0;
+            }
         }
         if (close) await session.CloseAsync();
     }

@@ -19,6 +19,9 @@ public static class EngineLog
 
     private static readonly object Gate = new();
 
+    /// <summary>Whether a line written now goes anywhere: output on, or somebody observing.</summary>
+    public static bool IsHeard => Enabled || Observed is not null;
+
     public static void Write(EngineLogKind kind, string text)
     {
         lock (Gate)

@@ -27,9 +27,12 @@ public static class Logger
     public static void Error(object? data) => WriteLog(data, LogLevel.ErrorLevel);
     public static void Fatal(object? data) => WriteLog(data, LogLevel.FatalLevel);
 
+    /// <summary>Whether a line of <paramref name="lvl"/> would be written; lets hot paths skip building it.</summary>
+    public static bool IsOn(LogLevel lvl) => Level <= lvl && lvl < LogLevel.None && EngineLog.IsHeard;
+
     public static void WriteLog(object? data, LogLevel lvl)
     {
-        if (Level > lvl || lvl >= LogLevel.None) return;
+        if (!IsOn(lvl)) return;
         string text = data?.ToString() ?? "null";
         switch (lvl)
         {

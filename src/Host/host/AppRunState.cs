@@ -29,6 +29,7 @@ public sealed class AppRunState : LumtableFSMState
     public static IReadOnlyList<ModuleFactory> DefaultModules() => new List<ModuleFactory>
     {
         // Each module joins here, in this order, as it lands.
+        new(LuaModule.ModuleName, () => new LuaModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
@@ -72,16 +73,20 @@ public sealed class AppRunState : LumtableFSMState
         try
         {
             if (RuvadIrozar.Instance is { } root)
-                foreach (var module in root.Modules) module.OnUpdate(deltaTime, unscaleTime);
+            {
+                // By index: a steady frame allocates no enumerator.
+                var modules = root.Modules;
+                for (int i = 0; i < modules.Count; i++) modules[i].OnUpdate(deltaTime, unscaleTime);
+            }
         }
         catch (Exception e)
         {
             failure = ExceptionDispatchInfo.Capture(e);
         }
         // The pumps hand received data to the scripts whatever a module did this frame.
-        foreach (var hook in afterModules)
+        for (int i = 0; i < afterModules.Count; i++)
         {
-            try { hook.Run(); }
+            try { afterModules[i].Run(); }
             catch (Exception e) { failure ??= ExceptionDispatchInfo.Capture(e); }
         }
         failure?.Throw();

@@ -37,14 +37,24 @@ public sealed partial class RuvadIrozar
     /// </summary>
     public IEnumerator ReLoadRes(string url, Dictionary<string, object>? args,
         Action<WebRequestOperation, Dictionary<string, object>?>? finishEvent, Action? errorEvent,
-        float curSize, float totalSize, bool isRetry)
+        float curSize, float totalSize, bool isRetry) =>
+        ReLoadRes(url, args, finishEvent, errorEvent, curSize, totalSize, isRetry, null);
+
+    /// <summary>
+    /// <see cref="ReLoadRes(string, Dictionary{string, object}?, Action{WebRequestOperation, Dictionary{string, object}?}?, Action?, float, float, bool)"/>
+    /// with the body kept and checked as <paramref name="target"/> says. A body that fails its
+    /// checks is a failed download; a resumed one is fetched once more, whole, first.
+    /// </summary>
+    public IEnumerator ReLoadRes(string url, Dictionary<string, object>? args,
+        Action<WebRequestOperation, Dictionary<string, object>?>? finishEvent, Action? errorEvent,
+        float curSize, float totalSize, bool isRetry, DownloadTarget? target)
     {
         Logger.Log("ReloadRes = " + url);
         // Downloaded bundles are not cached by the engine, so there is no bundle cache to clear.
-        if (Engine.Network.Reachability == NetworkReachability.NotReachable)
+        if (HostSettings.Current.ReachabilityOf(Engine.Network) == NetworkReachability.NotReachable)
         {
             TipsManager.Instance.Push("DownLoadRes", Localizable.NetWorkError,
-                () => RoutineManager.Instance.AddRoutine(ReLoadRes(url, args, finishEvent, errorEvent, curSize, totalSize, false)),
+                () => RoutineManager.Instance.AddRoutine(ReLoadRes(url, args, finishEvent, errorEvent, curSize, totalSize, false, target)),
                 QuitApplication, Localizable.Retry, "");
             yield break;
         }
@@ -54,36 +64,51 @@ public sealed partial class RuvadIrozar
         if (isRetry && batchAddedByUrl.Remove(url, out float added))
             curTotalSize = Math.Max(0f, curTotalSize - added);
 
-        var file = new FileCount(url, curSize, totalSize);
-        float totalProgress = 0f;
-        var web = WebRequest.Get(url);
-        web.IdleTimeout = HostSettings.Current.DownloadIdleTimeoutSeconds;
-        var request = web.Send(Engine);
-        while (!request.IsDone)
+        bool mayResume = target?.Resume == true;
+        WebRequestOperation request;
+        string? problem;
+        while (true)
         {
-            if (counted)
+            var file = new FileCount(url, curSize, totalSize);
+            float totalProgress = 0f;
+            var web = WebRequest.Get(url);
+            web.IdleTimeout = HostSettings.Current.DownloadIdleTimeoutSeconds;
+            target?.Prepare(web, mayResume);
+            request = web.Send(Engine);
+            while (!request.IsDone)
             {
-                totalProgress = Count(file, request.Progress, Engine.Time.DeltaTime);
-                UpdateDownloadProgress(totalProgress, totalSize, curNetSpeed);
+                if (counted)
+                {
+                    totalProgress = Count(file, request.Progress, Engine.Time.DeltaTime);
+                    UpdateDownloadProgress(totalProgress, totalSize, curNetSpeed);
+                }
+                yield return null;
             }
-            yield return null;
+
+            problem = request.Error;
+            if (problem is null && target is not null) problem = target.Verify(request);
+            bool success = problem is null;
+            // The last bytes arrive together with the end of the transfer: count them too.
+            if (counted && success) totalProgress = Count(file, 1f, 0f);
+            if (counted && 1f - totalProgress < 0.02f) UpdateDownloadProgress(1f, totalSize, "");
+            else if (counted && success) UpdateDownloadProgress(totalProgress, totalSize, curNetSpeed);
+            if (success || request.Error is not null || !(request.ResumedFrom > 0)) break;
+            // The part kept from an earlier attempt did not belong to this file after all.
+            Logger.Warning($"ReLoadRes: {url} continued at byte {request.ResumedFrom} failed its check ({problem}); fetching it whole");
+            request.Dispose();
+            if (batchAddedByUrl.Remove(url, out float partial)) curTotalSize = Math.Max(0f, curTotalSize - partial);
+            mayResume = false;
         }
 
-        bool success = request.Error is null;
-        // The last bytes arrive together with the end of the transfer: count them too.
-        if (counted && success) totalProgress = Count(file, 1f, 0f);
-        if (counted && 1f - totalProgress < 0.02f) UpdateDownloadProgress(1f, totalSize, "");
-        else if (counted && success) UpdateDownloadProgress(totalProgress, totalSize, curNetSpeed);
-
-        if (!success)
+        if (problem is not null)
         {
-            string message = string.Format("ReLoadRes. Download Error. url = {0} ,error = {1} ", url, request.Error);
+            string message = string.Format("ReLoadRes. Download Error. url = {0} ,error = {1} ", url, problem);
             Logger.Log(message);
             CommonUtils.ReportException("下载资源出错", message, "RuvadIrozar.ReLoadRes()");
         }
         try
         {
-            if (success)
+            if (problem is null)
             {
                 finishEvent?.Invoke(request, args);
                 yield break;
@@ -98,10 +123,12 @@ public sealed partial class RuvadIrozar
             errorEvent();
             yield break;
         }
-        TipsManager.Instance.Push("loadError", Localizable.UpgradeError,
-            () => RoutineManager.Instance.AddRoutine(ReLoadRes(url, args, finishEvent, errorEvent, curSize, totalSize, true)),
-            QuitApplication, Localizable.Retry, "");
+        PushLoadError(() => RoutineManager.Instance.AddRoutine(ReLoadRes(url, args, finishEvent, errorEvent, curSize, totalSize, true, target)));
     }
+
+    /// <summary>The "loadError" prompt: retry, or quit.</summary>
+    public static void PushLoadError(Action retry) =>
+        TipsManager.Instance.Push("loadError", Localizable.UpgradeError, retry, QuitApplication, Localizable.Retry, "");
 
     /// <summary>Adds what the file loaded since the last count; returns the batch's progress.</summary>
     private float Count(FileCount file, float requestProgress, float frameTime)

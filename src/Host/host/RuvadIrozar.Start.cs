@@ -39,6 +39,7 @@ public sealed partial class RuvadIrozar
     private static IReadOnlyList<(LumtableFSMState State, bool IsStart)> ApplicationStates() => new List<(LumtableFSMState, bool)>
     {
         (new AppStartupState(), true),
+        (new AppUpdateState(), false),
         (new AppRunState(), false),
     };
 

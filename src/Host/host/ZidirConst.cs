@@ -31,7 +31,8 @@ public static class ZidirConst
     public const string IsSkipHotUpdateKey = "IsSkipHotUpdateKey";
     public const string LocalHotUpdateVersionKey = "LocalHotUpdateVersionKey";
 
-    public const string HotUpdateURLProtocol = "https";
+    /// <summary>"https"; the build settings may name plain http for a host it is allowed for (this machine, for one).</summary>
+    public static string HotUpdateURLProtocol => PlainHttpRule.DescriptorProtocol(HotUpdateURLHost);
     public const string HotUpdateURLPath = "version/upgrade/client_update_config";
 
     /// <summary>Host of the game's API service; a build setting (host settings file).</summary>

@@ -5,7 +5,10 @@ namespace Tessarin;
 /// <summary>
 /// Interface panels made from templates by asset path, one live instance per path. A scene panel
 /// that is destroyed while it is the only one stays on screen until the next scene panel is
-/// created, so the screen is never left without one during a swap. Main thread only.
+/// created, so the screen is never left without one during a swap. A path the bundle list names
+/// comes from its bundle, so panels that arrive by hot update open; other paths, every path in
+/// debug builds and every path while there is no bundle list yet come from the built-in resources.
+/// Main thread only.
 /// </summary>
 public sealed class PanelManager
 {
@@ -52,13 +55,26 @@ public sealed class PanelManager
             // Destroyed behind our back (a scene load): make it anew.
             Forget(known);
         }
-        var go = HostUIEnvironment.InstantiateBuiltin(path, name, parent);
+        var go = BundleListNames(path) ? InstantiateFromBundle(path, name) : HostUIEnvironment.InstantiateBuiltin(path, name, parent);
         if (go is null) return null;
         // Once off and on, so its widgets start fresh.
         go.SetActive(false);
         go.SetActive(true);
         Register(path, go, isScene);
         return go;
+    }
+
+    // The loading view opens before the first extraction wrote a bundle list: no list, no bundles.
+    private static bool BundleListNames(string path) =>
+        AssetEnvironment.UsesBundles
+        && File.Exists(Util.GetBundleLocalPathByName(ZidirConst.LocalInfoBundleName))
+        && LumtableAssetbundleConfig.getInstance().HasAsset(path);
+
+    private SceneObject? InstantiateFromBundle(string path, string name)
+    {
+        var root = parent;
+        if ((root?.Engine ?? GameEngine.Current) is { } engine) HostUIEnvironment.RegisterHostComponents(engine);
+        return ResourceManager.LoadAndInstanceInBundle(path, name, root?.Transform);
     }
 
     private void Register(string path, SceneObject go, bool isScene)

@@ -15,6 +15,7 @@ public class ReLoadResTests : IDisposable
     public ReLoadResTests()
     {
         bed = new HostTestBed();
+        Lua.GameScripts.WriteIdleMain();
         root = bed.CreateRoot();
         // Downloads only: no start-up walk that could end the routines.
         root.FSM = new LumtableFSMStateMachine();

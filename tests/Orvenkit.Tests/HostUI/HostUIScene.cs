@@ -16,9 +16,10 @@ internal sealed class HostUIScene : IDisposable
 {
     private readonly List<(EngineLogKind Kind, string Text)> _log = new();
 
-    public HostUIScene(string language = "en", bool languageFiles = true)
+    /// <param name="root">The host's folders' root, kept after dispose; null for a new temporary one.</param>
+    public HostUIScene(string language = "en", bool languageFiles = true, string? root = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(root);
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Engine.Resources.Root);
         LanguageDirectory = Path.Combine(Host.Root, "data", "CSLanguage");
         if (languageFiles) InstallLanguageFiles(Engine.Resources.Root, LanguageDirectory);

@@ -38,6 +38,7 @@ internal sealed class HostRun : IDisposable
     public void Start(float splashSeconds = 0.5f)
     {
         Startup.WholeStart.Prepare(Engine);
+        Lua.GameScripts.WriteIdleMain();
         HostStart.Start(Engine, "en", splashSeconds);
     }
 

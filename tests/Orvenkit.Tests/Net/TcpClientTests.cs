@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Orvenkit.DevServer.Game;
 using Tessarin.TCP;
 
@@ -210,14 +209,6 @@ public sealed class TcpClientTests : NetTestBase
         Assert.Equal(new[] { "error:Disconnect" }, events);
     }
 
-    private static byte[] FloodBody(int count, int size)
-    {
-        var body = new byte[12];
-        BinaryPrimitives.WriteInt32BigEndian(body, count);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), size);
-        return body;
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -233,7 +224,7 @@ public sealed class TcpClientTests : NetTestBase
             if (reconnect) Tcp.connectWithIP("127.0.0.1", Server.TcpPort);
             else Tcp.disConnect();
         };
-        TcpClient.sendPbf(DevCommands.Flood, FloodBody(20, 8));
+        TcpClient.sendPbf(DevCommands.Flood, Floods.Body(20, 8));
         Host.Step();
         // Every frame of the flood is waiting in the old connection before the pump sees any.
         Assert.True(WaitFor(() => old.ReceiveQueueCount >= 20));

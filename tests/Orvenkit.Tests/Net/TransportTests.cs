@@ -8,62 +8,9 @@ using TcpClient = Tessarin.TCP.TcpClient;
 namespace Orvenkit.Tests.Net;
 
 [Collection(NetCollection.Name)]
-public sealed class TransportTests : IDisposable
+public sealed class TransportTests : TransportTestBase
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
-    private readonly DevServerHost _server;
-    private readonly LogCapture _log = new();
-    private readonly List<Client> _clients = new();
-
-    public TransportTests(DevServerFixture fixture)
-    {
-        _server = fixture.Server;
-        _server.Game.ResetScripts();
-        TcpClient.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in _clients) c.Disconnect();
-        _log.Dispose();
-        _server.Game.ResetScripts();
-        TcpClient.ResetForTests();
-    }
-
-    private Client NewClient(TransportSettings? settings = null)
-    {
-        var c = new Client(settings ?? new TransportSettings());
-        _clients.Add(c);
-        return c;
-    }
-
-    private Client ConnectToServer(TransportSettings? settings = null)
-    {
-        var c = NewClient(settings);
-        c.Connect("127.0.0.1", _server.TcpPort);
-        var first = NextMessage(c);
-        Assert.Equal(EventType.Connected, first.eventType);
-        return c;
-    }
-
-    private static Message NextMessage(Client c)
-    {
-        Message m = default;
-        Assert.True(SpinWait.SpinUntil(() => c.GetNextMessage(out m), Deadline), "no event arrived");
-        return m;
-    }
-
-    /// <summary>Every event until and including Disconnected.</summary>
-    private static List<Message> UntilDisconnected(Client c)
-    {
-        var seen = new List<Message>();
-        while (seen.Count == 0 || seen[^1].eventType != EventType.Disconnected)
-            seen.Add(NextMessage(c));
-        return seen;
-    }
-
-    private static byte[] Frame(ushort cmd, byte[]? body = null, int index = 1) =>
-        PacketFrame.Encode(cmd, index, 0, 0, body ?? Array.Empty<byte>());
+    public TransportTests(DevServerFixture fixture) : base(fixture) { }
 
     [Fact]
     public void LargestFrameIsAcceptedAndOneMoreByteEndsTheConnection()
@@ -77,7 +24,7 @@ public sealed class TransportTests : IDisposable
         Assert.True(c.Send(Frame(DevCommands.SendOversizedFrame)));
         var rest = UntilDisconnected(c);
         Assert.Equal(new[] { EventType.Disconnected }, rest.Select(m => m.eventType));
-        Assert.Contains("ReadMessageBlocking: possible allocation attack with a header of: 65537 bytes.", _log.Errors);
+        Assert.Contains("ReadMessageBlocking: possible allocation attack with a header of: 65537 bytes.", Log.Errors);
         Assert.False(c.Connected);
     }
 
@@ -89,7 +36,22 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(EventType.Disconnected, NextMessage(c).eventType);
         Assert.True(c.WaitForThreads(Deadline));
         Assert.False(c.GetNextMessage(out _));
-        Assert.Contains(_log.Lines, l => l.Text.StartsWith("Client Recv: failed to connect to ip=127.0.0.1 port="));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("Client Recv: failed to connect to ip=127.0.0.1 port="));
+    }
+
+    [Fact]
+    public void AHostNameIsResolvedThenConnectedAndAnUnknownOneFails()
+    {
+        var c = NewClient();
+        c.Connect("localhost", Server.TcpPort);
+        Assert.Equal(EventType.Connected, NextMessage(c).eventType);
+        Assert.True(c.Send(Frame(DevCommands.Echo, new byte[] { 7 }, 31)));
+        Assert.Equal(31, new InputPacket(NextMessage(c).data, 11, false).IndexID);
+
+        var unknown = NewClient();
+        unknown.Connect("no-such-host.invalid", Server.TcpPort);
+        Assert.Equal(new[] { EventType.Disconnected }, UntilDisconnected(unknown).Select(m => m.eventType));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("Client Recv: failed to connect to ip=no-such-host.invalid port="));
     }
 
     [Fact]
@@ -113,7 +75,7 @@ public sealed class TransportTests : IDisposable
             c.Connect("127.0.0.1", peer.Port);
             var events = UntilDisconnected(c);
             Assert.Equal(new[] { EventType.Disconnected }, events.Select(m => m.eventType));
-            Assert.Contains(_log.Lines, l => l.Text.Contains("reason=connect timed out after 300 ms"));
+            Assert.Contains(Log.Lines, l => l.Text.Contains("reason=connect timed out after 300 ms"));
         }
         finally
         {
@@ -149,7 +111,7 @@ public sealed class TransportTests : IDisposable
         var events = UntilDisconnected(c);
         Assert.Equal(new[] { EventType.Connected, EventType.Data, EventType.Disconnected }, events.Select(m => m.eventType));
         Assert.Equal(good[4..], events[1].data);
-        Assert.Contains(_log.Errors, l => l.Contains("protocol error") && l.Contains(length.ToString()));
+        Assert.Contains(Log.Errors, l => l.Contains("protocol error") && l.Contains(length.ToString()));
         Assert.True(c.WaitForThreads(Deadline));
     }
 
@@ -158,7 +120,7 @@ public sealed class TransportTests : IDisposable
     {
         var c = ConnectToServer();
         Assert.False(c.Send(new byte[65537]));
-        Assert.Contains("Client.Send: message too big: 65537. Limit: 65536", _log.Errors);
+        Assert.Contains("Client.Send: message too big: 65537. Limit: 65536", Log.Errors);
 
         // 65536 bytes go out: a frame of that size with the echo command comes back whole.
         var body = new byte[PacketFrame.MaxBodySize];
@@ -177,7 +139,7 @@ public sealed class TransportTests : IDisposable
         c.Disconnect();
         Assert.False(c.Connected);
         Assert.False(c.Send(Frame(DevCommands.Echo)));
-        Assert.Contains(_log.Lines, l => l.Text == "Client.Send: not connected!");
+        Assert.Contains(Log.Lines, l => l.Text == "Client.Send: not connected!");
         Assert.True(c.WaitForThreads(Deadline));
     }
 
@@ -187,17 +149,17 @@ public sealed class TransportTests : IDisposable
         var c = ConnectToServer();
         c.Send(Frame(DevCommands.Echo, new byte[] { 42 }));
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueCount == 1, Deadline));
-        int accepted = _server.Game.AcceptedCount;
-        c.Connect("127.0.0.1", _server.TcpPort);
+        int accepted = Server.Game.AcceptedCount;
+        c.Connect("127.0.0.1", Server.TcpPort);
         Assert.Equal(EventType.Data, NextMessage(c).eventType); // the queued event stays
-        Assert.Equal(accepted, _server.Game.AcceptedCount);
+        Assert.Equal(accepted, Server.Game.AcceptedCount);
     }
 
     [Fact]
     public void ServerAnswersManyConnectionsAtOnce()
     {
         var clients = Enumerable.Range(0, 24).Select(_ => NewClient()).ToList();
-        foreach (var c in clients) c.Connect("127.0.0.1", _server.TcpPort);
+        foreach (var c in clients) c.Connect("127.0.0.1", Server.TcpPort);
         foreach (var c in clients) Assert.Equal(EventType.Connected, NextMessage(c).eventType);
         for (int i = 0; i < clients.Count; i++) clients[i].Send(Frame(DevCommands.Echo, new[] { (byte)i }, 500 + i));
         for (int i = 0; i < clients.Count; i++)
@@ -207,36 +169,22 @@ public sealed class TransportTests : IDisposable
         }
     }
 
-    private static byte[] FloodBody(int count, int size, bool close)
-    {
-        var body = new byte[12];
-        BinaryPrimitives.WriteInt32BigEndian(body, count);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), size);
-        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(8), close ? 1 : 0);
-        return body;
-    }
-
     [Fact]
     public void FloodIsHeldBackByTheReceiveLimitAndArrivesWholeAndInOrder()
     {
         const int limit = 64 * 1024, count = 3000, size = 4000;
         var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = limit });
-        c.Send(Frame(DevCommands.Flood, FloodBody(count, size, close: true)));
+        c.Send(Frame(DevCommands.Flood, Floods.Body(count, size, close: true)));
 
         // Unpolled, the queue fills to the limit (plus the one frame that crossed it) and stays there.
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueBytes >= limit, Deadline));
-        Assert.InRange(c.ReceiveQueueBytes, limit, limit + size + 10);
+        Assert.InRange(c.ReceiveQueueBytes, limit, limit + size + 10 + TransportSettings.FrameOverheadBytes);
 
         var events = UntilDisconnected(c);
         var data = events.Where(m => m.eventType == EventType.Data).ToList();
         Assert.Equal(count, data.Count);
         for (int i = 0; i < count; i++)
-        {
-            var p = new InputPacket(data[i].data, data[i].data.Length, false);
-            Assert.Equal(i, p.IndexID);
-            Assert.Equal(size, p.BodyLength);
-            Assert.True(p.Body.All(b => b == (byte)i));
-        }
+            Assert.True(Floods.IsWhole(new InputPacket(data[i].data, data[i].data.Length, false), i, size), "frame " + i);
         Assert.Equal(EventType.Disconnected, events[^1].eventType);
         Assert.Equal(1, events.Count(m => m.eventType == EventType.Disconnected));
         Assert.Equal(0, c.ReceiveQueueBytes);
@@ -246,7 +194,7 @@ public sealed class TransportTests : IDisposable
     public void ThreadsOfAClientDroppedWhileHeldBackStillEnd()
     {
         var c = ConnectToServer(new TransportSettings { ReceiveQueueLimitBytes = 16 * 1024 });
-        c.Send(Frame(DevCommands.Flood, FloodBody(2000, 4000, close: false)));
+        c.Send(Frame(DevCommands.Flood, Floods.Body(2000, 4000)));
         Assert.True(SpinWait.SpinUntil(() => c.ReceiveQueueBytes >= 16 * 1024, Deadline));
         c.Disconnect();
         Assert.True(c.WaitForThreads(Deadline), "the transport threads did not end");

@@ -1,16 +1,23 @@
+using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Tessarin.TCP;
 
 /// <summary>
 /// One outgoing connection. Per connect one receive thread (connect, then read frames) and one
 /// send thread; the main thread queues frames and polls events with <see cref="GetNextMessage"/>.
+/// Where the socket allows calls that never wait, the main thread also writes what the socket
+/// takes at once and reads what has already arrived, so a round trip needs no thread to wake;
+/// whatever would wait is left to the two threads.
 /// </summary>
 public sealed class Client : Common
 {
     private const int ConnectionId = 0;
     private Connection? _connection;
     private bool _sendQueueFullLogged;
+    // The main thread's spent batch buffer, for its immediate writes.
+    private byte[] _immediate = Array.Empty<byte>();
 
     public Client() : this(new TransportSettings()) { }
 
@@ -23,11 +30,14 @@ public sealed class Client : Common
 
     public int ReceiveQueueCount => _connection?.Received.Count ?? 0;
 
-    /// <summary>Bytes of received frames waiting to be polled.</summary>
+    /// <summary>Received frames waiting to be polled, in content bytes plus <see cref="TransportSettings.FrameOverheadBytes"/> each.</summary>
     public long ReceiveQueueBytes => _connection is { } c ? Interlocked.Read(ref c.ReceivedBytes) : 0;
 
     /// <summary>Bytes of frames waiting for the send thread.</summary>
-    public long SendQueueBytes => _connection is { } c ? Interlocked.Read(ref c.OutgoingBytes) : 0;
+    public long SendQueueBytes => _connection?.Outgoing.Bytes ?? 0;
+
+    /// <summary>The limits of the current connection, fixed when it started; <see cref="Common.Settings"/> before any.</summary>
+    internal TransportSettings ConnectionSettings => _connection?.Settings ?? Settings;
 
     internal Connection? CurrentConnection => _connection;
 
@@ -41,7 +51,7 @@ public sealed class Client : Common
             : new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         // The default family reaches IPv4 addresses too.
         if (!ipv6 && socket.AddressFamily == AddressFamily.InterNetworkV6) socket.DualMode = true;
-        var c = new Connection(socket) { Connecting = true };
+        var c = new Connection(socket, Settings.Clone()) { Connecting = true };
         // A fresh connection object: events and frames of an earlier connection are dropped with it.
         _connection = c;
         _sendQueueFullLogged = false;
@@ -56,10 +66,10 @@ public sealed class Client : Common
         {
             if (!ConnectSocket(c, ip, port)) return;
             c.Connecting = false;
-            c.Socket.NoDelay = NoDelay;
-            c.Socket.SendTimeout = SendTimeout;
+            c.Socket.NoDelay = c.Settings.NoDelay;
+            c.Socket.SendTimeout = c.Settings.SendTimeoutMs;
             Stream stream = new NetworkStream(c.Socket, ownsSocket: false);
-            c.Stream = Settings.WrapStream?.Invoke(stream) ?? stream;
+            c.Stream = c.Settings.WrapStream?.Invoke(stream) ?? stream;
             var sender = new Thread(() => SendLoop(ConnectionId, c)) { IsBackground = true, Name = "tcp-send" };
             c.SendThread = sender;
             sender.Start();
@@ -82,28 +92,33 @@ public sealed class Client : Common
         }
     }
 
-    private bool ConnectSocket(Connection c, string ip, int port)
+    // A blocking connect keeps the socket blocking. An asynchronous one would leave it
+    // non-blocking for good, and every later read would wake through the runtime's socket thread.
+    private static bool ConnectSocket(Connection c, string ip, int port)
     {
+        int timeoutMs = c.Settings.ConnectTimeoutMs;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(c.Closing.Token);
-        timeout.CancelAfter(Settings.ConnectTimeoutMs);
+        timeout.CancelAfter(timeoutMs);
         try
         {
-            c.Socket.ConnectAsync(ip, port, timeout.Token).AsTask().GetAwaiter().GetResult();
-            return true;
+            var addresses = IPAddress.TryParse(ip, out var literal)
+                ? new[] { literal }
+                : Dns.GetHostAddressesAsync(ip, timeout.Token).GetAwaiter().GetResult();
+            // Closing the socket is what stops a blocking connect.
+            using (timeout.Token.Register(static s => ((Socket)s!).Dispose(), c.Socket))
+                c.Socket.Connect(addresses, port);
+            if (!timeout.IsCancellationRequested) return true;
         }
-        catch (OperationCanceledException) when (c.Closing.IsCancellationRequested)
+        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException or OperationCanceledException)
         {
-            return false; // disconnected while connecting
+            if (!timeout.IsCancellationRequested)
+            {
+                LogConnectFailure(ip, port, e.Message);
+                return false;
+            }
         }
-        catch (OperationCanceledException)
-        {
-            LogConnectFailure(ip, port, "connect timed out after " + Settings.ConnectTimeoutMs + " ms");
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
-        {
-            // A socket closed by Disconnect fails its connect too; that needs no log.
-            if (!c.Closing.IsCancellationRequested) LogConnectFailure(ip, port, e.Message);
-        }
+        // A socket closed by Disconnect fails its connect too; that needs no log.
+        if (!c.Closing.IsCancellationRequested) LogConnectFailure(ip, port, "connect timed out after " + timeoutMs + " ms");
         return false;
     }
 
@@ -122,32 +137,82 @@ public sealed class Client : Common
     public bool Enqueue(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (!CanQueue(data.Length, out var c)) return false;
+        return Queued(c, c.Outgoing.TryAppend(data, c.Settings.SendQueueLimitBytes));
+    }
+
+    /// <summary>Queues a packet's frame, encoded straight into the batch; the packet's id must be framable.</summary>
+    internal bool Enqueue(OutputPacket packet)
+    {
+        if (!CanQueue(packet.PacketLength, out var c)) return false;
+        return Queued(c, c.Outgoing.TryAppend(packet, c.Settings.SendQueueLimitBytes));
+    }
+
+    private bool CanQueue(int length, out Connection c)
+    {
+        c = _connection!;
         if (!Connected)
         {
             Logger.Warning("Client.Send: not connected!");
             return false;
         }
-        if (data.Length > MaxMessageSize)
+        if (length > MaxMessageSize)
         {
-            Logger.Error("Client.Send: message too big: " + data.Length + ". Limit: " + MaxMessageSize);
+            Logger.Error("Client.Send: message too big: " + length + ". Limit: " + MaxMessageSize);
             return false;
         }
-        var c = _connection!;
-        long queued = Interlocked.Read(ref c.OutgoingBytes);
-        if (queued > 0 && queued + data.Length > Settings.SendQueueLimitBytes)
-        {
-            if (!_sendQueueFullLogged)
-                Logger.Warning("Client.Send: send queue is full (" + queued + " bytes), frames wait until it drains.");
-            _sendQueueFullLogged = true;
-            return false;
-        }
-        _sendQueueFullLogged = false;
-        Interlocked.Add(ref c.OutgoingBytes, data.Length);
-        c.Outgoing.Enqueue(data);
         return true;
     }
 
-    public void Flush() => _connection?.SendPending.Set();
+    private bool Queued(Connection c, bool appended)
+    {
+        if (appended)
+        {
+            _sendQueueFullLogged = false;
+            return true;
+        }
+        if (!_sendQueueFullLogged)
+            Logger.Warning("Client.Send: send queue is full (" + c.Outgoing.Bytes + " bytes), frames wait until it drains.");
+        _sendQueueFullLogged = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Sends what was queued. When the send thread is idle the main thread hands the batch to the
+    /// socket itself, without waiting; whatever the socket does not take at once goes to the send thread.
+    /// </summary>
+    public void Flush()
+    {
+        var c = _connection;
+        if (c is null) return;
+        if (c.DirectSocket && !WriteNow(c)) return;
+        c.SendPending.Set();
+    }
+
+    // False when nothing is left for the send thread.
+    private bool WriteNow(Connection c)
+    {
+        int length = c.Outgoing.TakeForImmediateWrite(ref _immediate);
+        if (length == 0) return true;
+        int sent, error;
+        try
+        {
+            sent = NonBlockingSocket.TrySend(c.Socket, _immediate.AsSpan(0, length), out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            return false; // closed under us: the connection is ending anyway
+        }
+        if (sent < 0)
+        {
+            Logger.Log("Send: stream.Write exception: " + Marshal.GetPInvokeErrorMessage(error));
+            c.Close();
+            return false;
+        }
+        if (sent == length) return false;
+        c.Outgoing.PutBack(_immediate.AsSpan(sent, length - sent));
+        return true;
+    }
 
     /// <summary>Closes the connection from the main thread; its threads end and queue one Disconnected.</summary>
     public void Disconnect()
@@ -156,8 +221,29 @@ public sealed class Client : Common
         if (c is null) return;
         c.Connecting = false;
         c.Outgoing.Clear();
-        Interlocked.Exchange(ref c.OutgoingBytes, 0);
         c.Close();
+    }
+
+    /// <summary>
+    /// Main thread: queues the frames that have arrived but that the receive thread has not yet
+    /// taken, without waiting for it (or for anything). True when events are waiting afterwards.
+    /// </summary>
+    internal bool ReadArrived()
+    {
+        var c = _connection;
+        if (c is not { Open: true, DirectSocket: true, Reader: { } reader } || !Monitor.TryEnter(c.ReadLock)) return false;
+        FrameReader.Outcome outcome;
+        try
+        {
+            outcome = reader.ReadAvailable(c);
+        }
+        finally
+        {
+            Monitor.Exit(c.ReadLock);
+        }
+        // The receive thread may be waiting for bytes that will never come: closing wakes it, and it queues the Disconnected.
+        if (outcome == FrameReader.Outcome.Ended) c.Close();
+        return !c.Received.IsEmpty;
     }
 
     public bool GetNextMessage(out Message message)

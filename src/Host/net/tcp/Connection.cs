@@ -14,21 +14,39 @@ internal sealed class Connection
     private volatile bool _connecting;
     private volatile bool _open;
 
-    public Connection(Socket socket)
+    public Connection(Socket socket, TransportSettings settings)
     {
         Socket = socket;
+        Settings = settings;
     }
 
     public Socket Socket { get; }
     public Stream? Stream { get; set; }
 
+    /// <summary>The limits and options of this connection, taken when it started; nobody changes them.</summary>
+    public TransportSettings Settings { get; }
+
     public ConcurrentQueue<Message> Received { get; } = new();
+    /// <summary>Queued content bytes plus the overhead of each queued frame.</summary>
     public long ReceivedBytes;
-    /// <summary>Set while the received bytes are within the limit.</summary>
+    public int ReceivedFrames;
+    /// <summary>Set while the received frames are within the limits.</summary>
     public ManualResetEventSlim Room { get; } = new(true);
 
-    public SafeQueue<byte[]> Outgoing { get; } = new();
-    public long OutgoingBytes;
+    public OutgoingFrames Outgoing { get; } = new();
+
+    /// <summary>
+    /// Whether the main thread may read and write the socket itself, never waiting: it writes a
+    /// flushed batch the socket takes at once, sparing the send thread's wake, and takes frames that
+    /// arrived before the receive thread woke. A wrapped stream must see every byte, so then it never does.
+    /// </summary>
+    public bool DirectSocket => NonBlockingSocket.IsSupported && Settings.WrapStream is null;
+
+    /// <summary>The framing of received bytes; set by the receive thread before <see cref="Open"/>.</summary>
+    public FrameReader? Reader { get; set; }
+
+    /// <summary>Held while reading the socket into <see cref="Received"/>, so frames are queued in the order they came.</summary>
+    public object ReadLock { get; } = new();
     public ManualResetEventSlim SendPending { get; } = new(false);
 
     /// <summary>Cancelled once the connection is closing; wakes every wait of both threads.</summary>

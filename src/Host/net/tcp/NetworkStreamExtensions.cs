@@ -21,12 +21,15 @@ public static class NetworkStreamExtensions
     }
 
     /// <summary>Reads until <paramref name="amount"/> bytes are in <paramref name="buffer"/>; false when the stream ends first.</summary>
-    public static bool ReadExactly(this Stream stream, byte[] buffer, int amount)
+    public static bool ReadExactly(this Stream stream, byte[] buffer, int amount) => ReadExactly(stream, buffer, 0, amount);
+
+    /// <summary>Reads until <paramref name="amount"/> bytes are in <paramref name="buffer"/> from <paramref name="offset"/> on; false when the stream ends first.</summary>
+    public static bool ReadExactly(this Stream stream, byte[] buffer, int offset, int amount)
     {
         int read = 0;
         while (read < amount)
         {
-            int n = ReadSafely(stream, buffer, read, amount - read);
+            int n = ReadSafely(stream, buffer, offset + read, amount - read);
             if (n == 0) return false;
             read += n;
         }

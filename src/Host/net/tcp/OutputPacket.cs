@@ -98,6 +98,10 @@ public class OutputPacket : Packet
         Encoding.UTF8.GetBytes(value, Claim(count));
     }
 
+    /// <summary>Writes this packet's frame into <paramref name="frame"/>, <see cref="Packet.PacketLength"/> bytes; the id must be framable.</summary>
+    internal void WriteFrame(Span<byte> frame) =>
+        PacketFrame.Write(frame, m_iCmdId, m_iIndexId, m_iMarkCode, m_iErrCode, m_pBuffer.AsSpan(0, m_iBodyLen));
+
     /// <summary>This packet's frame, built fresh on each read; null when the command id cannot be framed.</summary>
     public byte[]? BufferData =>
         IsFramable ? PacketFrame.Encode(m_iCmdId, m_iIndexId, m_iMarkCode, m_iErrCode, m_pBuffer.AsSpan(0, m_iBodyLen)) : null;

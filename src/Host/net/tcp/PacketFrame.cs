@@ -20,10 +20,16 @@ public static class PacketFrame
     public static byte[] Encode(ushort commandId, int indexId, short markCode, short errorCode, ReadOnlySpan<byte> body)
     {
         var frame = new byte[Packet.PACK_LENGTH + Packet.HEAD_LENGTH + body.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(frame, Packet.HEAD_LENGTH + body.Length);
-        WriteHeader(frame.AsSpan(Packet.PACK_LENGTH), commandId, indexId, markCode, errorCode);
-        body.CopyTo(frame.AsSpan(Packet.PACK_LENGTH + Packet.HEAD_LENGTH));
+        Write(frame, commandId, indexId, markCode, errorCode, body);
         return frame;
+    }
+
+    /// <summary>Writes a whole frame, length field first, into <paramref name="frame"/>, which has exactly its size.</summary>
+    public static void Write(Span<byte> frame, ushort commandId, int indexId, short markCode, short errorCode, ReadOnlySpan<byte> body)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(frame, Packet.HEAD_LENGTH + body.Length);
+        WriteHeader(frame[Packet.PACK_LENGTH..], commandId, indexId, markCode, errorCode);
+        body.CopyTo(frame[(Packet.PACK_LENGTH + Packet.HEAD_LENGTH)..]);
     }
 
     public static void WriteHeader(Span<byte> header, ushort commandId, int indexId, short markCode, short errorCode)

@@ -28,6 +28,8 @@ public sealed class TcpClient
     public int port = -1;
 
     private readonly Queue<OutputPacket> sendQueue = new();
+    // What the queued packets hold: body capacity plus the per-packet overhead.
+    private long _queuedBytes;
     private readonly List<OutputPacket> _handed = new();
     // Moves on whenever the current connection is dropped or replaced, so a drain can tell.
     private int _generation;
@@ -50,6 +52,20 @@ public sealed class TcpClient
     /// <summary>Packets waiting for the pump.</summary>
     public int QueuedPacketCount => sendQueue.Count;
 
+    /// <summary>What the packets waiting for the pump hold, counted as <see cref="TransportSettings.ClientSendQueueLimitBytes"/> counts it.</summary>
+    public long QueuedPacketBytes => _queuedBytes;
+
+    // The current connection's limits, fixed when it started; the next connection's before any.
+    private static TransportSettings Limits => client?.ConnectionSettings ?? Settings;
+
+    private static long QueueCost(OutputPacket pack) => pack.Body.Length + TransportSettings.FrameOverheadBytes;
+
+    private void ClearSendQueue()
+    {
+        sendQueue.Clear();
+        _queuedBytes = 0;
+    }
+
     public void connectWithIP(string serverIP, int serverPort) => Connect(serverIP, serverPort);
 
     public void connectWithName(string serverName, int serverPort) => Connect(serverName, serverPort);
@@ -57,7 +73,7 @@ public sealed class TcpClient
     private void Connect(string host, int serverPort)
     {
         IsEncrypt = false;
-        sendQueue.Clear();
+        ClearSendQueue();
         ip = host;
         port = serverPort;
         // The old connection goes first, with everything it still had queued.
@@ -69,7 +85,7 @@ public sealed class TcpClient
 
     public void disConnect()
     {
-        sendQueue.Clear();
+        ClearSendQueue();
         if (client is null) return;
         client.Disconnect();
         client = null;
@@ -98,7 +114,21 @@ public sealed class TcpClient
                          " bytes, the limit is " + PacketFrame.MaxFrameSize);
             return;
         }
-        getInstance().sendQueue.Enqueue(pack);
+        getInstance().Queue(pack);
+    }
+
+    private void Queue(OutputPacket pack)
+    {
+        long cost = QueueCost(pack);
+        long limit = Limits.ClientSendQueueLimitBytes;
+        if (_queuedBytes + cost > limit)
+        {
+            Logger.Error("[TCP]send refused: command " + pack.CommandID + " does not fit the send queue, which holds " +
+                         sendQueue.Count + " packets (" + _queuedBytes + " bytes, the limit is " + limit + ")");
+            return;
+        }
+        _queuedBytes += cost;
+        sendQueue.Enqueue(pack);
     }
 
     public static void sendPbf(int id, byte[] mes)
@@ -141,21 +171,11 @@ public sealed class TcpClient
         try
         {
             int generation = _generation;
-            while (generation == _generation && c.GetNextMessage(out var message))
-            {
-                switch (message.eventType)
-                {
-                    case EventType.Disconnected:
-                        Raise(TcpErrorHandler, DisconnectText, nameof(TcpErrorHandler));
-                        break;
-                    case EventType.Data:
-                        if (!Deliver(message.data)) DropForProtocolError(c);
-                        break;
-                    case EventType.Connected:
-                        Raise(TcpConnectHandler, "", nameof(TcpConnectHandler));
-                        break;
-                }
-            }
+            var limits = c.ConnectionSettings;
+            int packets = 0;
+            long bytes = 0;
+            // Frames that arrived before the receive thread woke are taken too, not a frame later.
+            while (DeliverQueued(c, generation, limits, ref packets, ref bytes) && c.ReadArrived()) { }
             // A handler that dropped or replaced the connection ended this drain.
             if (generation != _generation) return;
             SendQueued(c);
@@ -163,6 +183,31 @@ public sealed class TcpClient
         finally
         {
             _pumping = false;
+        }
+    }
+
+    // Up to the frame's share of packets; the rest wait, in order, so a fast peer cannot hold the main thread.
+    // True while some of the share is left and the connection is still the current one.
+    private bool DeliverQueued(Client c, int generation, TransportSettings limits, ref int packets, ref long bytes)
+    {
+        while (true)
+        {
+            if (generation != _generation || packets >= limits.PumpMaxPacketsPerFrame || bytes >= limits.PumpMaxBytesPerFrame) return false;
+            if (!c.GetNextMessage(out var message)) return true;
+            switch (message.eventType)
+            {
+                case EventType.Disconnected:
+                    RaiseError(DisconnectText);
+                    break;
+                case EventType.Data:
+                    packets++;
+                    bytes += message.data.Length;
+                    if (!Deliver(message.data)) DropForProtocolError(c);
+                    break;
+                case EventType.Connected:
+                    Raise(TcpConnectHandler, "", static (d, s) => d(s), nameof(TcpConnectHandler));
+                    break;
+            }
         }
     }
 
@@ -174,17 +219,20 @@ public sealed class TcpClient
         {
             var pack = sendQueue.Peek();
             // A refusal (the transport's queue is full) keeps the packet first for the next frame.
-            if (!c.Enqueue(pack.BufferData!)) break;
+            if (!c.Enqueue(pack)) break;
             sendQueue.Dequeue();
+            _queuedBytes -= QueueCost(pack);
             _handed.Add(pack);
         }
         if (_handed.Count == 0) return;
         // One wake-up for the whole batch, so the frames of one pump leave in one write.
         c.Flush();
+        bool logged = Logger.IsOn(LogLevel.InformationLevel);
         foreach (var pack in _handed)
         {
-            Logger.Infor("[TCP]send packet success\nID" + pack.CommandID + "\tmsgLen = " + pack.PacketLength + "\tindex = " + pack.IndexID);
-            Raise(SendTcpHanler, pack, nameof(SendTcpHanler));
+            if (logged)
+                Logger.Infor("[TCP]send packet success\nID" + pack.CommandID + "\tmsgLen = " + pack.PacketLength + "\tindex = " + pack.IndexID);
+            Raise(SendTcpHanler, pack, static (d, p) => d(p), nameof(SendTcpHanler));
         }
         _handed.Clear();
     }
@@ -206,8 +254,9 @@ public sealed class TcpClient
             Logger.Error("[TCP]protocol error in a received frame: " + e.Message);
             return false;
         }
-        Logger.Infor("input packet command id : " + packet.CommandID + ". index:" + packet.IndexID);
-        Raise(ReceiveTcpHanler, packet, nameof(ReceiveTcpHanler));
+        if (Logger.IsOn(LogLevel.InformationLevel))
+            Logger.Infor("input packet command id : " + packet.CommandID + ". index:" + packet.IndexID);
+        Raise(ReceiveTcpHanler, packet, static (d, p) => d(p), nameof(ReceiveTcpHanler));
         return true;
     }
 
@@ -217,23 +266,22 @@ public sealed class TcpClient
         c.Disconnect();
         client = null;
         _generation++;
-        Raise(TcpErrorHandler, DisconnectText, nameof(TcpErrorHandler));
+        RaiseError(DisconnectText);
     }
 
+    private void RaiseError(string text) => Raise(TcpErrorHandler, text, static (d, s) => d(s), nameof(TcpErrorHandler));
+
     // Each subscriber on its own: one that throws is logged and the others still hear the event.
-    private static void Raise<T>(Delegate? handler, T arg, string name)
+    // The invocation list is walked in place, so raising allocates nothing.
+    private static void Raise<TDelegate, TArg>(TDelegate? handler, TArg arg, Action<TDelegate, TArg> invoke, string name)
+        where TDelegate : Delegate
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
             try
             {
-                switch (d)
-                {
-                    case TcpEventDelegate e when arg is string s: e(s); break;
-                    case TcpInputDelegate i when arg is InputPacket p: i(p); break;
-                    case TcpOutputDelegate o when arg is OutputPacket p: o(p); break;
-                }
+                invoke(d, arg);
             }
             catch (Exception e)
             {
