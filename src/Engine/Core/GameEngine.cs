@@ -166,7 +166,7 @@ public sealed partial class GameEngine : IDisposable
     private void RunPhase(Phase phase)
     {
         _phase.Clear();
-        _phase.AddRange(_live);
+        _phase.AddRange(PhaseList(phase));
         foreach (var c in _phase)
         {
             if (!c.EnabledState || !c.IsAlive) continue;
@@ -200,7 +200,11 @@ public sealed partial class GameEngine : IDisposable
         _startQueue.RemoveAll(c => c.Started || !c.IsAlive);
     }
 
-    internal void RegisterComponent(Component c) => _live.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _live.Add(c);
+        Index(c);
+    }
 
     internal void CreateComponent(Component c)
     {

@@ -16,8 +16,10 @@ public sealed class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    private int _stamp;
+
     /// <summary>Bumped whenever this transform or an ancestor moves; widgets compare it to skip work.</summary>
-    public int ChangeStamp { get; private set; }
+    public int ChangeStamp => _stamp + (_parent?.ChangeStamp ?? 0);
 
     public Transform? Parent => _parent;
     public int ChildCount => ChildList.Count;
@@ -143,6 +145,7 @@ public sealed class Transform : Component
         Matrix4x4 world = WorldMatrix;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
+        int stamp = ChangeStamp;
         var obj = SceneObject;
         var oldScene = obj.Scene;
 
@@ -160,6 +163,8 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        // The stamp goes on from where it was, whatever the new parent's.
+        _stamp = stamp - (parent?.ChangeStamp ?? 0);
         MarkDirty();
         obj.OnParentChanged();
     }
@@ -191,10 +196,17 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        _stamp++;
+        Invalidate();
+    }
+
+    // A dirty transform's descendants are all dirty (a world matrix is cleaned only after its parent's),
+    // so a subtree already dirty is not walked again: moving a long list's panel touches only what was drawn.
+    private void Invalidate()
+    {
         _worldDirty = true;
-        ChangeStamp++;
         foreach (var c in ChildList)
-            c.MarkDirty();
+            if (!c._worldDirty) c.Invalidate();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -18,6 +18,7 @@ public sealed partial class UIEventSystem : IFrameSystem
     private readonly GameEngine _engine;
     private readonly List<UIEventCamera> _cameras = new();
     private readonly List<BoxCollider> _colliders = new();
+    private readonly HashSet<BoxCollider> _enabledColliders = new();
     private readonly UIPointer _mouse = new(-1, true);
     private readonly Dictionary<int, UIPointer> _fingers = new();
     private readonly List<int> _gone = new();
@@ -115,6 +116,16 @@ public sealed partial class UIEventSystem : IFrameSystem
     }
 
     internal void Unregister(UIEventCamera c) => _cameras.Remove(c);
+
+    internal void AddCollider(BoxCollider c)
+    {
+        if (_enabledColliders.Add(c)) _collidersFrame = -1;
+    }
+
+    internal void RemoveCollider(BoxCollider c)
+    {
+        if (_enabledColliders.Remove(c)) _collidersFrame = -1;
+    }
 
     /// <summary>The object under a screen point, and the event camera that sees it.</summary>
     public SceneObject? Raycast(Vector2 screen, out UIEventCamera? camera)
@@ -214,7 +225,8 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (_collidersFrame == _engine.Time.FrameCount) return;
         _collidersFrame = _engine.Time.FrameCount;
         _colliders.Clear();
-        _colliders.AddRange(_engine.FindAll<BoxCollider>());
+        foreach (var c in _enabledColliders)
+            if (c.IsActiveAndEnabled) _colliders.Add(c);
     }
 
     private void OnScreenResized(int width, int height)

@@ -107,9 +107,12 @@ public sealed class UIDrawSystem : IFrameSystem
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.Components)
             if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
-        foreach (var child in o.Transform.Children)
+        var t = o.Transform;
+        for (int i = 0, n = t.ChildCount; i < n; i++)
         {
-            var so = child.SceneObject;
+            var so = t.GetChild(i).SceneObject;
+            // Culled rows of a long list are skipped before anything is asked of them.
+            if (!so.ActiveInHierarchy) continue;
             if (so.GetComponent<Panel>() is { } other && !ReferenceEquals(other, owner)) continue;
             Collect(so, owner, into);
         }

@@ -71,11 +71,15 @@ public class UIGridForLargeList : Grid
         }
         var events = UIEventSystem.For(Engine);
         bool anyPress = events.IsPressed;
-        foreach (var t in Transform.Children)
+        // Every child on every clip move: an indexed walk, reading no more than the position and the flag.
+        var own = Transform;
+        float min = lo - cell, max = hi + cell;
+        for (int i = 0, n = own.ChildCount; i < n; i++)
         {
+            var t = own.GetChild(i);
             var p = t.LocalPosition;
             float at = mHorizontal ? p.X : p.Y;
-            bool active = at > lo - cell && at < hi + cell;
+            bool active = at > min && at < max;
             var go = t.SceneObject;
             if (go.ActiveSelf == active) continue;
             if (anyPress && events.IsPressing(go)) continue;
