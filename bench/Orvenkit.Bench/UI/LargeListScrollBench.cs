@@ -42,11 +42,19 @@ public class LargeListScrollBench
     [Benchmark(Description = "10,000 entries, one scrolled frame")]
     public void LargeList() => _large.ScrollFrame();
 
+    // Where the scrolled frame's time goes: the culling walk over every row, and the frame itself.
+    [Benchmark(Description = "10,000 entries, the culling walk alone")]
+    public void LargeListCulling() => _large.Cull();
+
+    [Benchmark(Description = "10,000 entries, a frame that does not scroll")]
+    public void LargeListStill() => _large.StillFrame();
+
     /// <summary>A vertical list in a 600 x 500 window that scrolls back and forth over its first 3,000 units.</summary>
     private sealed class ScrollingList : IDisposable
     {
         private readonly HeadlessHost _host = new(configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
         private readonly Panel _panel;
+        private readonly UIGridForLargeList _grid;
         private float _travelled;
         private float _direction = 1f;
 
@@ -78,9 +86,9 @@ public class LargeListScrollBench
                 name.Text = "Player " + i;
                 name.Depth = 1;
             }
-            var grid = gridObject.AddComponent<UIGridForLargeList>();
-            grid.CellHeight = 100;
-            grid.CellsPerLine = 1;
+            _grid = gridObject.AddComponent<UIGridForLargeList>();
+            _grid.CellHeight = 100;
+            _grid.CellsPerLine = 1;
             _host.StepFrames(3);
         }
 
@@ -91,6 +99,10 @@ public class LargeListScrollBench
             PanelMotion.MovePanel(_panel, new Vector3(0, Step * _direction, 0));
             _host.Step();
         }
+
+        public void Cull() => _grid.CullContent();
+
+        public void StillFrame() => _host.Step();
 
         private static string FontPath()
         {

@@ -10,6 +10,15 @@ public sealed partial class GameEngine
     private readonly List<Component> _fixedUpdaters = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
 
+    /// <summary>
+    /// Bumped when a component starts or stops running (enabled, disabled, its object shown or
+    /// hidden, made, destroyed) or an object changes parent: what was gathered from the tree
+    /// before is still right while it stays the same.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChange() => HierarchyVersion++;
+
     private void Index(Component c)
     {
         if (c.Hooks.Update) _updaters.Add(c);

@@ -217,6 +217,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (c.EnabledState || !c.IsAlive || !c.Created) return;
         c.EnabledState = true;
+        HierarchyVersion++;
         if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
     }
@@ -225,6 +226,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        HierarchyVersion++;
         Routines.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);
     }

@@ -166,6 +166,7 @@ public sealed class Transform : Component
         // The stamp goes on from where it was, whatever the new parent's.
         _stamp = stamp - (parent?.ChangeStamp ?? 0);
         MarkDirty();
+        Engine.NoteHierarchyChange();
         obj.OnParentChanged();
     }
 

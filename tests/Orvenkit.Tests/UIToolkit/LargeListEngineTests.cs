@@ -74,4 +74,28 @@ public class LargeListEngineTests : IDisposable
         _s.Pointer.Tap(0, 0);
         Assert.Empty(journal.Lines);
     }
+
+    [Fact]
+    public void Drawing_gathers_again_when_a_widget_moves_house_starts_or_stops()
+    {
+        var atlas = Orvenkit.Tests.UI.UIScene.MakeAtlas("Gather");
+        var first = _s.Pointer.UI.AddPanel("First", 1);
+        var second = _s.Pointer.UI.AddPanel("Second", 2);
+        var sprite = _s.Pointer.UI.Sprite("S", atlas, "a", 0, first.SceneObject);
+        _s.Pointer.Step();
+        Assert.Same(first, sprite.DrawCall!.Panel);
+
+        sprite.Transform.SetParent(second.Transform, false);
+        _s.Pointer.Step();
+        Assert.Same(second, sprite.DrawCall!.Panel);
+
+        sprite.Enabled = false;
+        _s.Pointer.Step();
+        Assert.Null(sprite.DrawCall);
+        var late = _s.Pointer.UI.Sprite("Late", atlas, "b", 0, second.SceneObject);
+        sprite.Enabled = true;
+        _s.Pointer.Step();
+        Assert.NotNull(sprite.DrawCall);
+        Assert.Same(second, late.DrawCall!.Panel);
+    }
 }

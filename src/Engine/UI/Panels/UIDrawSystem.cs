@@ -12,6 +12,9 @@ public sealed class UIDrawSystem : IFrameSystem
     private readonly GameEngine _engine;
     private readonly List<Panel> _panels = new();
     private readonly List<List<Widget>> _widgetLists = new();
+    // The panels the widget lists were gathered for, and the tree's version then.
+    private readonly List<Panel> _gatheredFor = new();
+    private int _gatheredVersion = -1;
 
     private UIDrawSystem(GameEngine engine) => _engine = engine;
 
@@ -49,11 +52,22 @@ public sealed class UIDrawSystem : IFrameSystem
         // glyphs of labels filled before it; the second look below fills those again.
         int glyphMoves = Font.GlyphMoves;
         while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
+        // The tree is walked again only when something in it started, stopped or moved house.
+        bool gather = _gatheredVersion != _engine.HierarchyVersion || !SamePanels();
+        _gatheredVersion = _engine.HierarchyVersion;
+        if (gather)
+        {
+            _gatheredFor.Clear();
+            _gatheredFor.AddRange(_panels);
+        }
         for (int i = 0; i < _panels.Count; i++)
         {
             var list = _widgetLists[i];
-            list.Clear();
-            Collect(_panels[i].SceneObject, _panels[i], list);
+            if (gather)
+            {
+                list.Clear();
+                Collect(_panels[i].SceneObject, _panels[i], list);
+            }
             list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             foreach (var w in list) Fill(w);
         }
@@ -93,6 +107,14 @@ public sealed class UIDrawSystem : IFrameSystem
                 foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
         try { Built?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
+    }
+
+    private bool SamePanels()
+    {
+        if (_gatheredFor.Count != _panels.Count) return false;
+        for (int i = 0; i < _panels.Count; i++)
+            if (!ReferenceEquals(_gatheredFor[i], _panels[i])) return false;
+        return true;
     }
 
     private static void Fill(Widget w)
