@@ -10,12 +10,11 @@ public sealed partial class GameEngine
     private readonly List<Component> _fixedUpdaters = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
 
-    /// <summary>
-    /// Bumped when a component starts or stops running (enabled, disabled, its object shown or
-    /// hidden, made, destroyed) or an object changes parent: what was gathered from the tree
-    /// before is still right while it stays the same.
-    /// </summary>
+    /// <summary>Bumped when an object changes parent: what was gathered from the tree's shape before is still right while it stays the same.</summary>
     public int HierarchyVersion { get; private set; }
+
+    /// <summary>A component started (true) or stopped (false) running: enabled, disabled, its object shown or hidden, made or destroyed.</summary>
+    internal event Action<Component, bool>? RunningChanged;
 
     internal void NoteHierarchyChange() => HierarchyVersion++;
 

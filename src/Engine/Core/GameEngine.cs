@@ -217,7 +217,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (c.EnabledState || !c.IsAlive || !c.Created) return;
         c.EnabledState = true;
-        HierarchyVersion++;
+        RunningChanged?.Invoke(c, true);
         if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
     }
@@ -226,7 +226,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
-        HierarchyVersion++;
+        RunningChanged?.Invoke(c, false);
         Routines.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);
     }

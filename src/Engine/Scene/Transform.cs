@@ -15,6 +15,9 @@ public sealed class Transform : Component
     internal readonly List<Transform> ChildList = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // Children whose world matrix may be clean, so invalidating walks those rather than every child.
+    private List<Transform>? _cleanChildren;
+    private bool _inParentsClean;
 
     private int _stamp;
 
@@ -62,6 +65,11 @@ public sealed class Transform : Component
             {
                 _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
                 _worldDirty = false;
+                if (_parent is not null && !_inParentsClean)
+                {
+                    (_parent._cleanChildren ??= new List<Transform>()).Add(this);
+                    _inParentsClean = true;
+                }
             }
             return _world;
         }
@@ -150,7 +158,12 @@ public sealed class Transform : Component
         var oldScene = obj.Scene;
 
         if (_parent is null) oldScene?.RemoveRoot(obj);
-        else _parent.ChildList.Remove(this);
+        else
+        {
+            _parent.ChildList.Remove(this);
+            if (_inParentsClean) _parent._cleanChildren?.Remove(this);
+        }
+        _inParentsClean = false;
 
         _parent = parent;
         if (parent is null) (oldScene ?? Engine.Scenes.ActiveScene).AddRoot(obj);
@@ -201,13 +214,18 @@ public sealed class Transform : Component
         Invalidate();
     }
 
-    // A dirty transform's descendants are all dirty (a world matrix is cleaned only after its parent's),
-    // so a subtree already dirty is not walked again: moving a long list's panel touches only what was drawn.
+    // Only children whose world matrix was computed since they were last invalidated can be clean:
+    // moving a long list's panel touches what was drawn, not every row.
     private void Invalidate()
     {
         _worldDirty = true;
-        foreach (var c in ChildList)
-            if (!c._worldDirty) c.Invalidate();
+        if (_cleanChildren is not { Count: > 0 } clean) return;
+        foreach (var c in clean)
+        {
+            c._inParentsClean = false;
+            if (!c._worldDirty && ReferenceEquals(c._parent, this)) c.Invalidate();
+        }
+        clean.Clear();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

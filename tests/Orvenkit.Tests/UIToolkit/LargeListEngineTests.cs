@@ -31,9 +31,19 @@ public class LargeListEngineTests : IDisposable
         Assert.True(leaf.Transform.ChangeStamp > stamp);
 
         stamp = leaf.Transform.ChangeStamp;
-        leaf.Transform.SetParent(_s.Object("Elsewhere").Transform, true);
+        var elsewhere = _s.Object("Elsewhere");
+        leaf.Transform.SetParent(elsewhere.Transform, true);
         Assert.True(leaf.Transform.ChangeStamp > stamp);
         Assert.Equal(new Vector3(21, 5, 0), leaf.Transform.Position);
+
+        // The old parent's moves no longer reach it; the new one's do, each time.
+        mid.Transform.LocalPosition = new Vector3(0, 50, 0);
+        Assert.Equal(new Vector3(21, 5, 0), leaf.Transform.Position);
+        for (int i = 1; i <= 3; i++)
+        {
+            elsewhere.Transform.LocalPosition = new Vector3(0, 100 * i, 0);
+            Assert.Equal(new Vector3(21, 5 + 100 * i, 0), leaf.Transform.Position);
+        }
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed partial class UIEventSystem : IFrameSystem
     private readonly List<UIEventCamera> _cameras = new();
     private readonly List<BoxCollider> _colliders = new();
     private readonly HashSet<BoxCollider> _enabledColliders = new();
+    private int _collidersPeak;
     private readonly UIPointer _mouse = new(-1, true);
     private readonly Dictionary<int, UIPointer> _fingers = new();
     private readonly List<int> _gone = new();
@@ -119,12 +120,21 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     internal void AddCollider(BoxCollider c)
     {
-        if (_enabledColliders.Add(c)) _collidersFrame = -1;
+        if (!_enabledColliders.Add(c)) return;
+        _collidersFrame = -1;
+        _collidersPeak = Math.Max(_collidersPeak, _enabledColliders.Count);
     }
 
     internal void RemoveCollider(BoxCollider c)
     {
-        if (_enabledColliders.Remove(c)) _collidersFrame = -1;
+        if (!_enabledColliders.Remove(c)) return;
+        _collidersFrame = -1;
+        // A set walks its whole capacity: after a long list was culled, shrink it.
+        if (_enabledColliders.Count * 4 < _collidersPeak)
+        {
+            _enabledColliders.TrimExcess();
+            _collidersPeak = _enabledColliders.Count;
+        }
     }
 
     /// <summary>The object under a screen point, and the event camera that sees it.</summary>

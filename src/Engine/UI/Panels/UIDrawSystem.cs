@@ -16,7 +16,23 @@ public sealed class UIDrawSystem : IFrameSystem
     private readonly List<Panel> _gatheredFor = new();
     private int _gatheredVersion = -1;
 
-    private UIDrawSystem(GameEngine engine) => _engine = engine;
+    // Widgets that started running since the last build, to be added to their panel's list.
+    private readonly List<Widget> _started = new();
+    private bool _panelsChanged;
+
+    private UIDrawSystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.RunningChanged += OnRunningChanged;
+    }
+
+    private void OnRunningChanged(Component c, bool running)
+    {
+        if (c is Widget w) { if (running) _started.Add(w); }
+        else if (c is Panel) _panelsChanged = true;
+    }
+
+    internal void PanelsChanged() => _panelsChanged = true;
 
     /// <summary>The engine's system, added on first use.</summary>
     public static UIDrawSystem For(GameEngine engine)
@@ -52,14 +68,21 @@ public sealed class UIDrawSystem : IFrameSystem
         // glyphs of labels filled before it; the second look below fills those again.
         int glyphMoves = Font.GlyphMoves;
         while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
-        // The tree is walked again only when something in it started, stopped or moved house.
-        bool gather = _gatheredVersion != _engine.HierarchyVersion || !SamePanels();
+        // The tree is walked only when its shape or its panels changed; otherwise widgets that
+        // started running join their panel's list and stopped ones leave it, so a long culled
+        // list is never walked row by row to draw.
+        bool gather = _gatheredVersion != _engine.HierarchyVersion || _panelsChanged || !SamePanels();
         _gatheredVersion = _engine.HierarchyVersion;
+        _panelsChanged = false;
         if (gather)
         {
+            for (int i = 0; i < _gatheredFor.Count; i++)
+                foreach (var w in _widgetLists[i]) w.GatheredBy = null;
             _gatheredFor.Clear();
             _gatheredFor.AddRange(_panels);
         }
+        else JoinStarted();
+        _started.Clear();
         for (int i = 0; i < _panels.Count; i++)
         {
             var list = _widgetLists[i];
@@ -67,7 +90,9 @@ public sealed class UIDrawSystem : IFrameSystem
             {
                 list.Clear();
                 Collect(_panels[i].SceneObject, _panels[i], list);
+                foreach (var w in list) w.GatheredBy = _panels[i];
             }
+            else DropStopped(list, _panels[i]);
             list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             foreach (var w in list) Fill(w);
         }
@@ -107,6 +132,32 @@ public sealed class UIDrawSystem : IFrameSystem
                 foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
         try { Built?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
+    }
+
+    private void JoinStarted()
+    {
+        foreach (var w in _started)
+        {
+            if (w.GatheredBy is not null || !w.IsActiveAndEnabled) continue;
+            // The panel that draws it: the nearest on its object or above, as the walk would find.
+            var owner = w.SceneObject.GetComponentInParent<Panel>();
+            int i = owner is null ? -1 : _panels.IndexOf(owner);
+            if (i < 0) continue;
+            _widgetLists[i].Add(w);
+            w.GatheredBy = owner;
+        }
+    }
+
+    private static void DropStopped(List<Widget> list, Panel panel)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (w.IsActiveAndEnabled && ReferenceEquals(w.GatheredBy, panel)) list[kept++] = w;
+            else if (ReferenceEquals(w.GatheredBy, panel)) w.GatheredBy = null;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private bool SamePanels()
