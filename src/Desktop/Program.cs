@@ -1,4 +1,5 @@
 using Orvenkit.Desktop.Demos;
+using Orvenkit.Desktop.Platform;
 using Orvenkit.Desktop.Raylib;
 using Orvenkit.Engine;
 
@@ -54,13 +55,21 @@ public static class Program
         }
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = AudioDevice.Open();
+        using var microphone = Audio.OpenAlMicrophone.TryCreate();
+        using var bus = new SessionBus();
         using var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio.Output,
+            Microphone = microphone,
             UrlOpener = new XdgUrlOpener(),
+            Clipboard = new XclipClipboard(),
+            FileChooser = new DesktopFileChooser(new PortalFileChooser(bus), new ZenityFileChooser()),
+            Notifier = new DBusNotifier(bus),
+            MailComposer = new XdgMailComposer(),
+            ScreenReader = new RaylibScreenReader(),
         });
         return WindowLoop.Run(engine, options, e =>
         {

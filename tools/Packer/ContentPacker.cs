@@ -46,12 +46,14 @@ public static class ContentPacker
         var scriptPlan = ScriptArchiveBuilder.Plan(config, SourceFiles.List(scriptFolder));
         string languageFolder = Path.Combine(source, SourceFiles.LanguageFolder);
         var languages = LanguageFiles.Check(languageFolder);
+        string groupsFolder = Path.Combine(source, GroupStoreBuilder.SourceFolder);
+        var groupFiles = GroupStoreBuilder.Check(groupsFolder);
         progress($"source checked: {scriptPlan.Sum(a => a.Scripts.Count)} scripts, {catalog.Assets.Count} assets in {bundlePlan.Count} bundles, {languages.Count} language files");
 
         string staging = OutputFolder.CreateStaging(outDir);
         try
         {
-            var result = Build(options, config, catalog, bundlePlan, scriptFolder, scriptPlan, languageFolder, languages, staging, signer, progress);
+            var result = Build(options, config, catalog, bundlePlan, scriptFolder, scriptPlan, languageFolder, languages, staging, signer, progress, (groupsFolder, groupFiles));
             OutputFolder.Publish(staging, outDir);
             progress($"written to {outDir}");
             return new PackResult
@@ -69,7 +71,7 @@ public static class ContentPacker
 
     private static PackResult Build(PackOptions options, PackConfig config, AssetCatalog catalog, List<PlannedBundle> bundlePlan,
         string scriptFolder, List<(string Name, List<string> Scripts)> scriptPlan, string languageFolder, List<string> languages,
-        string staging, ContentSigner? signer, Action<string> progress)
+        string staging, ContentSigner? signer, Action<string> progress, (string Folder, List<string> Files) groups)
     {
         string package = Path.Combine(staging, OutputLayout.PackageFolder);
         string content = Path.Combine(package, OutputLayout.PlatformFolder);
@@ -109,14 +111,21 @@ public static class ContentPacker
         File.WriteAllText(Path.Combine(content, PackagedFileList.FileName), PackagedFileList.Write(packaged), Utf8);
         progress($"packaged content: build stamp {stamp}");
 
+        string server = Path.Combine(staging, OutputLayout.ServerFolder);
+        var groupManifest = GroupStoreBuilder.Build(groups.Folder, groups.Files, Path.Combine(server, config.Server.GroupsDir), config.SvnVersion.ToString());
+        // Without an address of its own the descriptor names the groups folder this revision wrote.
+        string versionsUrl = config.Server.VersionsUrl.Length == 0 && groupManifest is not null
+            ? config.Server.Url + config.Server.GroupsDir + "/"
+            : config.Server.VersionsUrl;
+        if (groupManifest is not null) progress($"group downloads: {groupManifest.Entries.Count} assets at {versionsUrl}");
+
         var descriptor = new HotUpdateData
         {
             MinVersion = config.MinVersion, Version = config.Version,
             MinSvnVersion = config.MinSvnVersion, SvnVersion = config.SvnVersion,
             DownLoadURL = config.Server.DownloadUrl, ServerURL = config.Server.Url,
-            BDicPath = config.Server.BundleDir, SDicPath = config.Server.ScriptDir, VDic = config.Server.VersionsUrl,
+            BDicPath = config.Server.BundleDir, SDicPath = config.Server.ScriptDir, VDic = versionsUrl,
         };
-        string server = Path.Combine(staging, OutputLayout.ServerFolder);
         CopyFolder(scriptArchives, Path.Combine(server, config.Server.ScriptDir));
         CopyFolder(bundleArchives, Path.Combine(server, config.Server.BundleDir, LumtableAppUtil.osDir));
         string descriptorFile = Path.Combine(server, config.Server.DescriptorPath);

@@ -12,7 +12,7 @@ public sealed record DeclaredBundle(string Name, bool IsBase, IReadOnlyList<stri
 public sealed record DeclaredScriptArchive(string Name, IReadOnlyList<string> Folders);
 
 /// <summary>Where the content server keeps this revision, as the update descriptor names it.</summary>
-public sealed record ServerSettings(string Url, string BundleDir, string ScriptDir, string DescriptorPath, string DownloadUrl, string VersionsUrl);
+public sealed record ServerSettings(string Url, string BundleDir, string ScriptDir, string DescriptorPath, string DownloadUrl, string VersionsUrl, string GroupsDir = "groups/" + PackConfig.RevisionPlaceholder);
 
 /// <summary>
 /// "pack.json" at the top of a source folder: the versions of the build, the content server's
@@ -74,7 +74,7 @@ public sealed partial class PackConfig
         c.MinSvnVersion = o?.MinSvnVersion ?? root.Int("minSvnVersion") ?? 0;
         if (c.MinSvnVersion < 0 || c.MinSvnVersion > c.SvnVersion)
             throw new PackException($"the minimum data revision (minSvnVersion) {c.MinSvnVersion} must lie between 0 and the data revision {c.SvnVersion}");
-        c.Server = ReadServer(root.Object("server", "url", "bundleDir", "scriptDir", "descriptor", "downloadUrl", "versionsUrl"), c.SvnVersion, o?.ServerUrl, o?.DownloadUrl);
+        c.Server = ReadServer(root.Object("server", "url", "bundleDir", "scriptDir", "descriptor", "downloadUrl", "versionsUrl", "groupsDir"), c.SvnVersion, o?.ServerUrl, o?.DownloadUrl);
         c.Scripts = root.Objects("scripts", "name", "folders").Select(ReadScriptArchive).ToList();
         c.Bundles = root.Objects("bundles", "name", "base", "assets", "depends").Select(ReadBundle).ToList();
         CheckNamesUnique(c.Scripts.Select(s => s.Name), "script archive");
@@ -94,6 +94,7 @@ public sealed partial class PackConfig
         string descriptor = s?.Text("descriptor") ?? ZidirConst.HotUpdateURLPath;
         string download = downloadOverride ?? s?.Text("downloadUrl") ?? "";
         string versions = s?.Text("versionsUrl") ?? "";
+        string groupsDir = s?.Text("groupsDir") ?? "groups/" + RevisionPlaceholder;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new PackException($"the server address '{url}' is not a plain http or https address");
         // The descriptor's folders are appended to the address directly.
@@ -103,7 +104,8 @@ public sealed partial class PackConfig
             ServerFolder(bundleDir.Replace(RevisionPlaceholder, svn.ToString()), where + ".bundleDir"),
             ServerFolder(scriptDir.Replace(RevisionPlaceholder, svn.ToString()), where + ".scriptDir"),
             ServerFolder(descriptor, where + ".descriptor"),
-            download, versions);
+            download, versions,
+            ServerFolder(groupsDir.Replace(RevisionPlaceholder, svn.ToString()), where + ".groupsDir"));
     }
 
     /// <summary>A folder below the server root: relative, "/" separated, without "..", no slash at either end.</summary>

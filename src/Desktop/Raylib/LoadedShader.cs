@@ -54,10 +54,17 @@ public sealed class LoadedShader
         if (loc >= 0) Rl.Raylib.SetShaderValue(Handle, loc, value, Rl.ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Each float, colour and vector property of the material becomes the uniform of the same name.</summary>
+    /// <summary>Each float, colour, vector and matrix property of the material becomes the uniform of the same name, each keyword a float.</summary>
     public void ApplyMaterial(Material material)
     {
-        foreach (var (name, value) in material.Properties)
+        ApplyProperties(material.Properties);
+        foreach (var k in Keywords) Set(k, material.IsKeywordEnabled(k) ? 1f : 0f);
+    }
+
+    /// <summary>The same for a renderer's own values (a property block), set after its material's.</summary>
+    public void ApplyProperties(IReadOnlyDictionary<string, object> properties)
+    {
+        foreach (var (name, value) in properties)
         {
             switch (value)
             {
@@ -67,7 +74,6 @@ public sealed class LoadedShader
                 case Matrix4x4 m: Set(name, m); break;
             }
         }
-        foreach (var k in Keywords) Set(k, material.IsKeywordEnabled(k) ? 1f : 0f);
     }
 
     /// <summary>A matrix of the engine's row-vector convention; the program multiplies it as <c>v * m</c>.</summary>

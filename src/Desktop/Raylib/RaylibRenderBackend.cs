@@ -20,12 +20,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly TextureCache _textures;
     private readonly LoadedShader? _softClip;
-    // What batches without a material draw with (the widget toolkit's default, with its grey mode).
-    private readonly LoadedShader? _plain;
+    // Sprites' programs: with the grey mode, soft clipped or not.
+    private readonly LoadedShader? _sprite;
+    private readonly LoadedShader? _spriteSoftClip;
     private long _frame;
 
     private LoadedShader? _shader;
     private Material? _material;
+    private MaterialPropertyBlock? _block;
+    private Matrix3x2 _screenToWorld = Matrix3x2.Identity;
+    private Texture2D? _texture;
     private ClipRegion? _clip;
     private Scissor? _scissor;
     private uint _boundTexture;
@@ -35,13 +39,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Shaders = shaders ?? new ShaderRegistry();
         _textures = new TextureCache(textureDevice ?? new RaylibTextureDevice());
-        // The soft clip among them, with the grey mode.
+        Shaders.Define(BuiltInShaders.SoftClipName, BuiltInShaders.SoftClipFragment);
         UIShaders.DefineAll(Shaders);
         _softClip = Shaders.Get(BuiltInShaders.SoftClipName);
-        _plain = Shaders.Get(UIShaders.DefaultName);
+        _sprite = Shaders.Get(UIShaders.SpriteName);
+        _spriteSoftClip = Shaders.Get(UIShaders.SpriteSoftClipName);
     }
 
     public ShaderRegistry Shaders { get; }
+
+    public bool SupportsShader(string name) => Shaders.Supports(name);
     public TextureCache Textures => _textures;
 
     public void Render(RenderFrame frame)
@@ -75,14 +82,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var material = batch.Material;
         var clip = batch.Clip;
         bool soft = clip is { IsSoft: true };
-        var shader = material is null ? _plain : Shaders.Get(material.Shader.Name);
-        if (soft && (shader is null || ReferenceEquals(shader, _plain))) shader = _softClip;
+        var shader = material is null ? null : Shaders.Get(material.Shader.Name);
+        if (soft && shader is null) shader = _softClip;
+        else if (soft && shader is not null && ReferenceEquals(shader, _sprite)) shader = _spriteSoftClip;
         // A program without the clip uniforms still gets a hard edge rather than none.
         bool shaderClips = soft && shader is not null && shader.HasUniform(BuiltInShaders.ClipRectUniform);
         Scissor? scissor = clip is { } c && !shaderClips ? ToScissor(c) : null;
 
-        if (ReferenceEquals(shader, _shader) && ReferenceEquals(material, _material)
-            && Nullable.Equals(clip, _clip) && Nullable.Equals(scissor, _scissor))
+        if (ReferenceEquals(shader, _shader) && ReferenceEquals(material, _material) && ReferenceEquals(batch.PropertyBlock, _block)
+            && Nullable.Equals(clip, _clip) && Nullable.Equals(scissor, _scissor) && batch.ScreenToWorld == _screenToWorld
+            && (shader is null || !shader.HasUniform(EffectShaders.TexelSizeUniform) || ReferenceEquals(batch.Texture, _texture)))
             return;
 
         Rl.Rlgl.DrawRenderBatchActive();
@@ -102,19 +111,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             if (material is not null)
             {
                 shader.ApplyMaterial(material);
-                BindTextures(shader, material);
+                BindTextures(shader, material.Properties);
+            }
+            if (batch.PropertyBlock is { } block)
+            {
+                shader.ApplyProperties(block.Properties);
+                BindTextures(shader, block.Properties);
             }
             if (shaderClips) SetClipUniforms(shader, clip!.Value);
+            EffectShaders.SetFrameUniforms(shader, batch);
         }
         _shader = shader;
         _material = material;
+        _block = batch.PropertyBlock;
+        _screenToWorld = batch.ScreenToWorld;
+        _texture = batch.Texture;
         _clip = clip;
         _scissor = scissor;
     }
 
-    private void BindTextures(LoadedShader shader, Material material)
+    private void BindTextures(LoadedShader shader, IReadOnlyDictionary<string, object> properties)
     {
-        foreach (var (name, value) in material.Properties)
+        foreach (var (name, value) in properties)
             if (value is Texture2D t && _textures.Resolve(t, _frame) is var id and not 0) shader.SetTexture(name, id);
     }
 
@@ -173,6 +191,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _boundTexture = 0;
         _shader = null;
         _material = null;
+        _block = null;
         _clip = null;
         _scissor = null;
     }

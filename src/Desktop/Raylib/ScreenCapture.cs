@@ -15,19 +15,26 @@ internal static unsafe class ScreenCapture
     {
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        var pixels = Read() ?? throw new IOException("the window's pixels could not be read");
+        byte[] png = pixels.EncodeToPng();
+        // Written aside and moved in, so a reader never sees half a file.
+        string partial = full + ".tmp";
+        File.WriteAllBytes(partial, png);
+        File.Move(partial, full, overwrite: true);
+    }
+
+    /// <summary>The back buffer as drawn so far, or null when it cannot be read.</summary>
+    public static Texture2D? Read()
+    {
         Rl.Rlgl.DrawRenderBatchActive();
         var image = Rl.Raylib.LoadImageFromScreen();
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
-                throw new IOException("the window's pixels could not be read");
+                return null;
             var pixels = new Texture2D(image.Width, image.Height, "screenshot");
             new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(pixels.Pixels);
-            byte[] png = pixels.EncodeToPng();
-            // Written aside and moved in, so a reader never sees half a file.
-            string partial = full + ".tmp";
-            File.WriteAllBytes(partial, png);
-            File.Move(partial, full, overwrite: true);
+            return pixels;
         }
         finally
         {

@@ -1,13 +1,14 @@
 namespace Orvenkit.Desktop.Raylib;
 
 /// <summary>
-/// The widget toolkit's own programs: the default textured program and the soft clip, both with
-/// the grey mode (the tint (0, 0, 1) that greys widgets draws the texture's luminance, not blue),
-/// and the guide mask overlay, which darkens everything outside a soft-edged hole.
+/// The widget toolkit's own programs: the sprites' program and its soft clip, both with the grey
+/// mode (the tint (0, 0, 1) that greys widgets draws the texture's luminance, not blue), and the
+/// guide mask overlay, which darkens everything outside a soft-edged hole.
 /// </summary>
 public static class UIShaders
 {
-    public const string DefaultName = "UI/Default";
+    public const string SpriteName = Orvenkit.Engine.UI.UIMaterials.SpriteShaderName;
+    public const string SpriteSoftClipName = SpriteName + "/SoftClip";
     public const string GuideMaskName = "UI/GuideMask";
     public const string UseUISpriteKeyword = "UseUISprite";
 
@@ -32,7 +33,7 @@ public static class UIShaders
 
         """;
 
-    public const string DefaultFragment = Header + GreyModeFunctions + """
+    public const string SpriteFragment = Header + GreyModeFunctions + """
 
         void main()
         {
@@ -40,7 +41,7 @@ public static class UIShaders
         }
         """;
 
-    public const string SoftClipFragment = Header + BuiltInShaders.ClipFunctions + GreyModeFunctions + """
+    public const string SpriteSoftClipFragment = Header + BuiltInShaders.ClipFunctions + GreyModeFunctions + """
 
         void main()
         {
@@ -89,8 +90,8 @@ public static class UIShaders
 
     public static void DefineAll(ShaderRegistry shaders)
     {
-        shaders.Define(DefaultName, DefaultFragment);
-        shaders.Define(BuiltInShaders.SoftClipName, SoftClipFragment);
+        shaders.Define(SpriteName, SpriteFragment);
+        shaders.Define(SpriteSoftClipName, SpriteSoftClipFragment);
         shaders.Define(GuideMaskName, GuideMaskFragment, keywords: [UseUISpriteKeyword]);
     }
 }

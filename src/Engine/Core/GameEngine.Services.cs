@@ -26,6 +26,16 @@ public sealed partial class GameEngine
 
     public IUrlOpener UrlOpener { get; private set; } = null!;
 
+    public IClipboard Clipboard { get; private set; } = null!;
+
+    public IFileChooser FileChooser { get; private set; } = null!;
+
+    public INotifier Notifier { get; private set; } = null!;
+
+    public IMailComposer MailComposer { get; private set; } = null!;
+
+    public IScreenReader ScreenReader { get; private set; } = null!;
+
     /// <summary>
     /// Opens a web address with the system's handler. Only http and https addresses are handed
     /// over; anything else (file:, javascript:, a relative text) is logged and refused.
@@ -52,6 +62,11 @@ public sealed partial class GameEngine
         Microphone = options.Microphone ?? new NoMicrophone();
         Network = options.NetworkStatus ?? new MachineNetworkStatus();
         UrlOpener = options.UrlOpener ?? new NullUrlOpener();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
+        FileChooser = options.FileChooser ?? new NoFileChooser();
+        Notifier = options.Notifier ?? new NullNotifier();
+        MailComposer = options.MailComposer ?? new NullMailComposer();
+        ScreenReader = options.ScreenReader ?? new NullScreenReader();
         Quitting += SavePreferences;
     }
 

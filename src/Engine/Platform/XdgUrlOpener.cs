@@ -14,7 +14,7 @@ public sealed class XdgUrlOpener : IUrlOpener
 
     public bool Open(Uri address)
     {
-        string? path = FindProgram(_program);
+        string? path = ProgramPath.Find(_program);
         if (path is null)
         {
             EngineLog.Write(EngineLogKind.Warning, $"open URL: {_program} is not installed; not opened: {address}");
@@ -32,16 +32,5 @@ public sealed class XdgUrlOpener : IUrlOpener
             EngineLog.Write(EngineLogKind.Error, $"open URL: {_program} failed for {address}: {e.Message}");
             return false;
         }
-    }
-
-    private static string? FindProgram(string name)
-    {
-        if (name.Contains('/')) return File.Exists(name) ? name : null;
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

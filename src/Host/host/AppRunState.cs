@@ -29,7 +29,10 @@ public sealed class AppRunState : LumtableFSMState
     public static IReadOnlyList<ModuleFactory> DefaultModules() => new List<ModuleFactory>
     {
         // Each module joins here, in this order, as it lands.
+        new(NativeModule.ModuleName, () => new NativeModule()),
+        new(InputModule.ModuleName, () => new InputModule()),
         new(LuaModule.ModuleName, () => new LuaModule()),
+        new(NetModule.ModuleName, () => new NetModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>
@@ -94,6 +97,5 @@ public sealed class AppRunState : LumtableFSMState
 
     public override void OnLeave(LumtableFSMState? next) => RuvadIrozar.Instance?.RemoveAllModules();
 
-    // The SDK manager instance is made here once it exists.
-    private static void CreateSdkManager() { }
+    private static void CreateSdkManager() => _ = SDKMgr.Instance;
 }

@@ -31,6 +31,8 @@ public static class HostScenes
         {
             var root = new SceneObject(engine, RootObjectName);
             root.SurviveSceneLoads();
+            // Group downloads are initialised from the start-up and update states.
+            root.AddComponent<VersionManager>();
             root.AddComponent<RuvadIrozar>();
             decorateGame?.Invoke(root);
         });

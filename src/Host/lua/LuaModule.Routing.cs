@@ -7,6 +7,7 @@ public sealed partial class LuaModule
     public const string TextDownloadFunction = "LuaAPI.OnTextDownload";
     public const string TextureDownloadFunction = "LuaAPI.OnTextureDownload";
     public const string UIEventFunction = "LuaAPI.UI.OnEvent";
+    public const string NativeNotifyFunction = "LuaAPI.Native.OnNotify";
 
     /// <summary>A host event source and the static handler that takes it to an entry point.</summary>
     private readonly record struct Route(string Source, Action Subscribe, Action Unsubscribe);
@@ -15,6 +16,8 @@ public sealed partial class LuaModule
     private static readonly Route[] Routes =
     {
         new("ResourceManager.InitCallBack", () => ResourceManager.InitCallBack += AssetLoadedFinish, () => ResourceManager.InitCallBack -= AssetLoadedFinish),
+        new("VersionManager.InitCallBack", () => VersionManager.InitCallBack += AssetLoadedFinish, () => VersionManager.InitCallBack -= AssetLoadedFinish),
+        new("NativeModule.CallBackNotify", () => NativeModule.CallBackNotify += HandleNativeEvent, () => NativeModule.CallBackNotify -= HandleNativeEvent),
         new("LuaSceneObjectBridge.sceneObjectNotify", () => LuaSceneObjectBridge.sceneObjectNotify += HandleSceneObjectNotify, () => LuaSceneObjectBridge.sceneObjectNotify -= HandleSceneObjectNotify),
         new("UIEventHandle.object2Handle", () => UIEventHandle.object2Handle += HandleUIEvent, () => UIEventHandle.object2Handle -= HandleUIEvent),
         new("UIEventHandle.objectHandle", () => UIEventHandle.objectHandle += HandleUIClickEvent, () => UIEventHandle.objectHandle -= HandleUIClickEvent),
@@ -42,6 +45,9 @@ public sealed partial class LuaModule
 
     /// <summary>Init callbacks of the resource manager and the group downloads: (asset path, asset).</summary>
     public static void AssetLoadedFinish(string id, object args) => instance?.CallFunction(UINotifyFunction, id, args);
+
+    /// <summary>Native events and key input: (listener id, the argument array).</summary>
+    public static void HandleNativeEvent(string id, object[] args) => instance?.CallFunction(NativeNotifyFunction, id, (object)args);
 
     public static void HandleSceneObjectNotify(string id, object args) => instance?.CallFunction(SceneObjectNotifyFunction, id, args);
 

@@ -18,10 +18,14 @@ internal sealed class HostTestBed : IDisposable
     private readonly HostSettings settingsBefore = HostSettings.Current;
     private readonly Func<string?> channelSourceBefore = AppData.ChannelTextSource;
 
-    public HostTestBed(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    public HostTestBed(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<EngineOptions>? configure = null)
     {
         Network = new MachineNetworkStatus { Override = network };
-        Host = new HeadlessHost(configure: o => o.NetworkStatus = Network);
+        Host = new HeadlessHost(configure: o =>
+        {
+            o.NetworkStatus = Network;
+            configure?.Invoke(o);
+        });
         CrashLog = new CrashReportLog(Path.Combine(Host.Root, "crash.jsonl"));
         CommonUtils.CrashReports = CrashLog;
         EngineLog.Observed += OnLine;

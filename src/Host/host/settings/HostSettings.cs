@@ -37,6 +37,9 @@ public sealed partial class HostSettings
     /// <summary>How much one archive may unpack to, so a hostile archive cannot fill the disk.</summary>
     [JsonPropertyName("archiveMaxExpandedBytes")] public long ArchiveMaxExpandedBytes { get; set; } = 4L << 30;
 
+    /// <summary>Most seconds of audio a received voice message may decode to; longer ones are refused.</summary>
+    [JsonPropertyName("voiceMaxMessageSeconds")] public int VoiceMaxMessageSeconds { get; set; } = 120;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>The settings in use: the default file, read on first use, unless replaced.</summary>
@@ -87,6 +90,7 @@ public sealed partial class HostSettings
         Check("webUrl", WebUrl, @"^http://(127\.0\.0\.1|localhost):6688/(.*/)?$", "a loopback address on port 6688 ending in /");
         Check("bundleExtension", BundleExtension, @"^\.[A-Za-z0-9]+$", "a file extension with its dot");
         if (!(DownloadIdleTimeoutSeconds > 0)) problems.Add("downloadIdleTimeoutSeconds should be above 0");
+        ValidateDownloads(problems);
         Check("talkingDataChannel", s.TalkingDataChannel, "^[A-Za-z]{11}$", "11 letters");
         Check("talkingDataAppId", s.TalkingDataAppId, "^[0-9A-F]{32}$", "32 upper-case hexadecimal characters");
         Check("buglyAppIdAndroid", s.BuglyAppIdAndroid, "^[0-9a-f]{10}$", "10 lower-case hexadecimal characters");

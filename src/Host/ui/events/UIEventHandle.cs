@@ -45,7 +45,7 @@ public sealed class UIEventHandle : Component
     public void HandleSpringDirectionCallBack(SpringDirection dir) => objectHandle?.Invoke(EvtID, dir);
 
     /// <summary>A finished track entry of a skeletal animation: the scripts hear the object.</summary>
-    public void HandleSkeletonAnimationComplete(object? entry) => objectHandle?.Invoke(EvtID, SceneObject);
+    public void HandleSkeletonAnimationComplete(Orvenkit.Engine.Skeleton.TrackEntry entry) => objectHandle?.Invoke(EvtID, SceneObject);
 
     protected override void OnDestroy() => UITools.DelGameEvtArg(SceneObject);
 }

@@ -11,12 +11,14 @@ public sealed class UIEventSourceMissingException(string message) : InvalidOpera
 
 /// <summary>
 /// The event names scripts may bind, each with how it hooks a handler to its source on the
-/// object. The toolkit's own names are here from the start; other pieces (the slot reels, the
-/// frame animations, the skeletal animations) join by registering theirs. A name nobody
+/// object. The toolkit's own names (and the skeletal animations') are here from the start; other
+/// pieces (the slot reels, the frame animations, the tracking effects) join by registering theirs. A name nobody
 /// registered hooks nothing.
 /// </summary>
 public static class UIEventNames
 {
+    public const string SkeletonAnimationComplete = "SkeletonAnimationComplete";
+
     private static readonly Dictionary<string, Func<UIEventHandle, SceneObject, UIEventHook>> s_hooks = new(StringComparer.Ordinal);
 
     static UIEventNames()
@@ -64,6 +66,13 @@ public static class UIEventNames
             var events = UIEventSystem.For(go.Engine);
             events.ScreenResized += h.HandleNonCallBack;
             return new UIEventHook(() => events.ScreenResized -= h.HandleNonCallBack);
+        });
+        Register(SkeletonAnimationComplete, (h, go) =>
+        {
+            var state = Require<Orvenkit.Engine.Skeleton.SkeletonAnimation>(go, SkeletonAnimationComplete).State
+                ?? throw new UIEventSourceMissingException($"UITools.AddEvtArg: the skeletal animation on '{go.Name}' has no skeleton data");
+            state.Completed += h.HandleSkeletonAnimationComplete;
+            return new UIEventHook(() => state.Completed -= h.HandleSkeletonAnimationComplete);
         });
         PathTween(PathTweenEvent.OnStartEvent, (e, a) => e.onStart += a, (e, a) => e.onStart -= a);
         PathTween(PathTweenEvent.OnUpdateEvent, (e, a) => e.onUpdate += a, (e, a) => e.onUpdate -= a);

@@ -1,0 +1,55 @@
+using Orvenkit.Engine;
+
+namespace Orvenkit.Desktop.Platform;
+
+/// <summary>
+/// The X clipboard through xclip. The text goes in on standard input, never as an argument;
+/// without xclip (or a display) this process keeps the text itself.
+/// </summary>
+public sealed class XclipClipboard : IClipboard
+{
+    private readonly string _program;
+    private readonly MemoryClipboard _fallback = new();
+
+    /// <summary>How long a read may take before it counts as empty.</summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    public XclipClipboard(string program = "xclip") => _program = program;
+
+    public bool SetText(string text)
+    {
+        _fallback.SetText(text);
+        using var p = ProcessRunner.Start(_program, new[] { "-selection", "clipboard", "-in" }, redirectInput: true);
+        if (p is null) return false;
+        try
+        {
+            p.StandardInput.Write(text ?? "");
+            p.StandardInput.Close();
+            // xclip serves the selection from a child of its own; the parent's exit says whether it could.
+            if (!p.WaitForExit(ReadTimeout)) return true;
+            if (p.ExitCode == 0) return true;
+            EngineLog.Write(EngineLogKind.Warning, $"clipboard: {_program} could not take the text (exit code {p.ExitCode})");
+            return false;
+        }
+        catch (IOException e)
+        {
+            EngineLog.Write(EngineLogKind.Warning, $"clipboard: {_program} did not take the text: {e.Message}");
+            return false;
+        }
+    }
+
+    public string GetText()
+    {
+        using var p = ProcessRunner.Start(_program, new[] { "-selection", "clipboard", "-out" }, redirectOutput: true);
+        if (p is null) return _fallback.GetText();
+        var read = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(ReadTimeout))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            EngineLog.Write(EngineLogKind.Warning, $"clipboard: {_program} did not answer");
+            return "";
+        }
+        return p.ExitCode == 0 ? read.Result : "";
+    }
+}
