@@ -173,4 +173,19 @@ public class EventBindingTests : IDisposable
         Assert.Equal(new[] { "GuestureEvent.OnPress:True:Btn", "GuestureEvent.OnDragStart:Btn", "GuestureEvent.OnDragEnd:Btn", "GuestureEvent.OnPress:False:Btn" }, _s.Notices);
         _s.Engine.DestroyNow(GuestureCheck.Instance.SceneObject);
     }
+
+    [Fact]
+    public void Bindings_on_objects_destroyed_before_they_were_ever_shown_do_not_pile_up()
+    {
+        var hidden = _s.Object("Hidden");
+        hidden.SetActive(false);
+        for (int i = 0; i < 300; i++)
+        {
+            var item = _s.Object("Item" + i, hidden);
+            UITools.AddEvtArg(item, "c", "onClick");
+            item.Destroy();
+        }
+        Assert.InRange(UIEventHandleMap.Count, 1, 100);
+        Assert.DoesNotContain(_s.Logged(EngineLogKind.Error), l => l.Contains("UIEventHandle"));
+    }
 }

@@ -27,10 +27,32 @@ public static class UIEventHandleMap
 
     public static EvtData? Get(int id) => s_map.TryGetValue(id, out var d) ? d : null;
 
-    internal static void Set(int id, EvtData data) => s_map[id] = data;
+    private static int s_sweepAt = 256;
+
+    internal static void Set(int id, EvtData data)
+    {
+        s_map[id] = data;
+        if (s_map.Count >= s_sweepAt) Sweep();
+    }
+
+    // A handler on an object never shown is never told of its destruction: its record goes here,
+    // once the map has doubled since the last look, so the map does not grow with dead bindings.
+    private static void Sweep()
+    {
+        List<int>? dead = null;
+        foreach (var (id, d) in s_map)
+            if (!EngineObject.Alive(d.evtHandle)) (dead ??= new List<int>()).Add(id);
+        if (dead is not null)
+            foreach (int id in dead) s_map.Remove(id);
+        s_sweepAt = Math.Max(256, s_map.Count * 2);
+    }
 
     internal static bool Remove(int id) => s_map.Remove(id);
 
     /// <summary>Forgets every binding without unhooking (tests and a torn-down interface).</summary>
-    public static void Clear() => s_map.Clear();
+    public static void Clear()
+    {
+        s_map.Clear();
+        s_sweepAt = 256;
+    }
 }
