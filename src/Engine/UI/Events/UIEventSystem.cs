@@ -17,7 +17,10 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     private readonly GameEngine _engine;
     private readonly List<UIEventCamera> _cameras = new();
+    private readonly List<UIEventCamera> _ordered = new();
     private readonly List<BoxCollider> _colliders = new();
+    private readonly HashSet<BoxCollider> _enabledColliders = new();
+    private int _collidersPeak;
     private readonly UIPointer _mouse = new(-1, true);
     private readonly Dictionary<int, UIPointer> _fingers = new();
     private readonly List<int> _gone = new();
@@ -71,6 +74,18 @@ public sealed partial class UIEventSystem : IFrameSystem
     /// <summary>True while any pointer is down.</summary>
     public bool IsPressed => _mouse.IsDown || _fingers.Values.Any(p => p.IsDown);
 
+    /// <summary>True while a pointer's press went to <paramref name="o"/> or an object below it.</summary>
+    public bool IsPressing(SceneObject o)
+    {
+        if (Presses(_mouse, o)) return true;
+        foreach (var p in _fingers.Values)
+            if (Presses(p, o)) return true;
+        return false;
+    }
+
+    private static bool Presses(UIPointer p, SceneObject o) =>
+        p.IsDown && Alive(p.Pressed) is { } pressed && pressed.Transform.IsChildOf(o.Transform);
+
     /// <summary>The object being dragged, or null.</summary>
     public SceneObject? DraggedObject => _mouse.Dragged ?? _fingers.Values.FirstOrDefault(p => p.IsDragging)?.Dragged;
 
@@ -104,13 +119,32 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     internal void Unregister(UIEventCamera c) => _cameras.Remove(c);
 
+    internal void AddCollider(BoxCollider c)
+    {
+        if (!_enabledColliders.Add(c)) return;
+        _collidersFrame = -1;
+        _collidersPeak = Math.Max(_collidersPeak, _enabledColliders.Count);
+    }
+
+    internal void RemoveCollider(BoxCollider c)
+    {
+        if (!_enabledColliders.Remove(c)) return;
+        _collidersFrame = -1;
+        // A set walks its whole capacity: after a long list was culled, shrink it.
+        if (_enabledColliders.Count * 4 < _collidersPeak)
+        {
+            _enabledColliders.TrimExcess();
+            _collidersPeak = _enabledColliders.Count;
+        }
+    }
+
     /// <summary>The object under a screen point, and the event camera that sees it.</summary>
     public SceneObject? Raycast(Vector2 screen, out UIEventCamera? camera)
     {
         RefreshColliders();
         camera = null;
         if (_cameras.Count == 0) return null;
-        var ordered = _cameras.Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth);
+        var ordered = CamerasByDepth();
         foreach (var cam in ordered)
         {
             var hit = UIHitTest.Find(_colliders, cam, screen, _engine.Screen.Width, _engine.Screen.Height);
@@ -118,8 +152,23 @@ public sealed partial class UIEventSystem : IFrameSystem
             camera = cam;
             return hit.SceneObject;
         }
-        camera = ordered.FirstOrDefault();
+        camera = ordered.Count > 0 ? ordered[0] : null;
         return null;
+    }
+
+    // The active event cameras, deepest first; equal depths keep their order of registration.
+    private List<UIEventCamera> CamerasByDepth()
+    {
+        var ordered = _ordered;
+        ordered.Clear();
+        foreach (var c in _cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Depth < c.Depth) at--;
+            ordered.Insert(at, c);
+        }
+        return ordered;
     }
 
     public SceneObject? Raycast(Vector2 screen) => Raycast(screen, out _);
@@ -151,7 +200,11 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (!p.IsDown) UpdateHover(hit);
         UpdateTooltip(p, hit, down || input.WheelDelta != 0);
         if (input.WheelDelta != 0 && hit is not null)
-            Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(input.WheelDelta));
+        {
+            // Captured here, not from the parameter: a closure over it would be made on every call.
+            float wheel = input.WheelDelta;
+            Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(wheel));
+        }
 
         if (down) Press(p, hit, cam);
         if (p.IsDown) Move(p, hit);
@@ -164,8 +217,10 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     private void ProcessTouches(InputState input)
     {
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (!_fingers.TryGetValue(t.FingerId, out var p))
             {
                 if (t.Phase != TouchPhase.Began) continue;
@@ -202,7 +257,8 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (_collidersFrame == _engine.Time.FrameCount) return;
         _collidersFrame = _engine.Time.FrameCount;
         _colliders.Clear();
-        _colliders.AddRange(_engine.FindAll<BoxCollider>());
+        foreach (var c in _enabledColliders)
+            if (c.IsActiveAndEnabled) _colliders.Add(c);
     }
 
     private void OnScreenResized(int width, int height)
