@@ -20,7 +20,6 @@ internal sealed class SlotsBed : IDisposable
         GlobalRandom.InitState(7);
         Host = new HeadlessHost();
         Engine.ComponentTypes.RegisterAssembly(typeof(SlotsCell).Assembly);
-        SlotsEvents.Raised += OnEvent;
         var board = new SceneObject(Engine, "Board");
         board.SetActive(false);
         Controller = board.AddComponent<SlotsController>();
@@ -43,10 +42,12 @@ internal sealed class SlotsBed : IDisposable
             o.Transform.LocalPosition = new Vector3(i * 220f, 0f, 0f);
             Reels[i] = o.AddComponent<SlotsReel>();
             Reels[i].controller = Controller;
+            Record(Reels[i]);
             Reels[i].symbolPos = Enumerable.Range(0, rows + 1).Select(k => new Vector3(0f, k * Step, 0f)).ToArray();
             if (init) Assert.True(Reels[i].InitData(Fillers, i));
         }
         Controller.SetReel(Reels);
+        Controller.spinEndCallBack += () => Events.Add((SlotsEvents.SlotSpinEnd, Controller.SceneObject, null));
     }
 
     public HeadlessHost Host { get; }
@@ -65,11 +66,19 @@ internal sealed class SlotsBed : IDisposable
     /// <summary>Frames until every reel is at rest.</summary>
     public bool RunToRest(float frame = 1f / 30f) => Host.StepUntil(() => Reels.All(r => r.Completed()), 600, frame);
 
-    private void OnEvent(string name, SceneObject raiser, SceneObject? carried) => Events.Add((name, raiser, carried));
+    private void Record(SlotsReel reel)
+    {
+        Action<SceneObject> On(string name) => o => Events.Add((name, reel.SceneObject, o));
+        reel.initCallBack += On(SlotsEvents.SlotReelInit);
+        reel.instanceSymbolCallBack += On(SlotsEvents.InstanceSymbol);
+        reel.resetBoardCallBack += On(SlotsEvents.ResetSlotsBoard);
+        reel.onSetSprite += On(SlotsEvents.SlotSetSprite);
+        reel.startDampingCallBack += On(SlotsEvents.StartDamping);
+        reel.stopedCallBack += On(SlotsEvents.SlotReelEndSpin);
+    }
 
     public void Dispose()
     {
-        SlotsEvents.Raised -= OnEvent;
         Host.Dispose();
         GlobalRandom.State = _savedRandom;
         SlotsData.speedLevel = _savedSpeed;

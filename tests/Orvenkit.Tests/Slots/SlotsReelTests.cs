@@ -83,7 +83,7 @@ public sealed class SlotsReelTests
     {
         using var bed = new SlotsBed(cols: 4);
         int ends = 0;
-        bed.Controller.spinEndCallBack = () => ends++;
+        bed.Controller.spinEndCallBack += () => ends++;
         foreach (var r in bed.Reels) bed.Controller.StartReelSpin(r);
         bed.Host.StepSeconds(0.5f);
         foreach (var r in bed.Reels)
@@ -251,5 +251,33 @@ public sealed class SlotsReelTests
         Assert.True(bed.Reel.SetShowReel(SlotsBed.Fillers.Reverse().ToArray()));
         bed.Reel.Spin();
         Assert.Equal(SlotsBed.Fillers.Reverse(), bed.Reel.showReel);
+    }
+}
+
+public sealed class SlotsEventBindingTests
+{
+    [Fact]
+    public void Scripts_hear_each_reel_and_the_board_by_event_name()
+    {
+        using var bed = new SlotsBed(cols: 2);
+        var heard = new List<(int Id, string What)>();
+        UIEventHandle.objectHandle = (id, arg) => heard.Add((id, (arg as SceneObject)?.Name ?? "?"));
+        try
+        {
+            int end0 = UITools.AddEvtArg(bed.Reels[0].SceneObject, "a", SlotsEvents.SlotReelEndSpin);
+            int end1 = UITools.AddEvtArg(bed.Reels[1].SceneObject, "b", SlotsEvents.SlotReelEndSpin);
+            int board = UITools.AddEvtArg(bed.Controller.SceneObject, "c", SlotsEvents.SlotSpinEnd);
+            foreach (var r in bed.Reels) bed.Controller.StartReelSpin(r);
+            bed.Host.StepSeconds(0.5f);
+            bed.Controller.StopReelSpin(bed.Reels[0], new[] { "A", "B", "C" });
+            Assert.True(bed.Host.StepUntil(() => bed.Reels[0].Completed(), 300));
+            bed.Controller.StopReelSpin(bed.Reels[1], new[] { "A", "B", "C" });
+            Assert.True(bed.RunToRest());
+            Assert.Equal(new[] { (end0, "Reel0"), (end1, "Reel1"), (board, "Board") }, heard);
+
+            UITools.DelEvtArg(end0);
+            Assert.Equal(1, bed.Reels[0].stopedCallBack!.GetInvocationList().Length);
+        }
+        finally { UIEventHandle.objectHandle = null; }
     }
 }

@@ -10,7 +10,7 @@ namespace Tessarin;
 /// </summary>
 public sealed class FrameAnimPlayer : Component
 {
-    public const string FinishEvent = "OnFrameAnimFinish";
+    static FrameAnimPlayer() => SlotsEvents.Register();
 
     /// <summary>Finds the atlas of a frame-effect resource ("FrameEffect/" + name); the game's bundles replace it.</summary>
     public static Func<string, Atlas?> LoadAtlas { get; set; } = DefaultAtlas;
@@ -30,9 +30,6 @@ public sealed class FrameAnimPlayer : Component
 
     private int _loopTimes;
     private Atlas? _atlas;
-
-    /// <summary>Raised with every finish, beside <see cref="onFinish"/>, for the script event binding.</summary>
-    public static event Action<FrameAnimPlayer>? Finished;
 
     protected override void OnCreate()
     {
@@ -135,9 +132,7 @@ public sealed class FrameAnimPlayer : Component
         frameIndex = 0;
         state = FrameAnimPlayState.End;
         if (anim!.EndRemove && sprite is not null) sprite.Atlas = null;
-        try { onFinish?.Invoke(SceneObject); }
-        catch (Exception e) { Logger.Error("FrameAnimPlayer.onFinish: " + e); }
-        Finished?.Invoke(this);
+        SlotsEvents.Raise(SlotsEvents.OnFrameAnimFinish, onFinish, SceneObject);
     }
 
     private void ShowFrame()

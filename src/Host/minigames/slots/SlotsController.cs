@@ -37,6 +37,8 @@ public sealed class SlotsController : Component
     public Dictionary<string, int> longSymbolConfigDic { get; } = new(StringComparer.Ordinal);
     public float bet { get; set; }
 
+    static SlotsController() => SlotsEvents.Register();
+
     protected override void OnCreate()
     {
         ObjectPool = GetComponent<SceneObjectPool>() ?? AddComponent<SceneObjectPool>();
@@ -90,7 +92,8 @@ public sealed class SlotsController : Component
     public void SpinEndFunc()
     {
         stopCount = 0;
-        SlotsEvents.Raise(SlotsEvents.SlotSpinEnd, this, spinEndCallBack is null ? null : _ => spinEndCallBack(), SceneObject);
+        try { spinEndCallBack?.Invoke(); }
+        catch (Exception e) { Logger.Error($"{SlotsEvents.SlotSpinEnd}: {e}"); }
     }
 
     internal void ReelStopped()

@@ -3,8 +3,8 @@ using Orvenkit.Engine;
 namespace Tessarin;
 
 /// <summary>
-/// Where the reels' events leave for the scripts: every raised callback also passes here with its
-/// event name, the object that raised it and the object it carries. The script event binding listens.
+/// The script event names of the slot reels and the frame player, registered with the event
+/// binding once either kind of component first exists; each hooks the matching callback field.
 /// </summary>
 public static class SlotsEvents
 {
@@ -15,14 +15,49 @@ public static class SlotsEvents
     public const string StartDamping = "StartDamping";
     public const string SlotReelEndSpin = "SlotReelEndSpin";
     public const string SlotSpinEnd = "SlotSpinEnd";
+    public const string OnFrameAnimFinish = "OnFrameAnimFinish";
 
-    /// <summary>(event name, raiser, carried object).</summary>
-    public static event Action<string, SceneObject, SceneObject?>? Raised;
+    private static bool s_registered;
 
-    internal static void Raise(string name, Component raiser, Action<SceneObject>? callback, SceneObject carried)
+    public static void Register()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        Reel(SlotReelInit, r => r.initCallBack, (r, a) => r.initCallBack = a);
+        Reel(InstanceSymbol, r => r.instanceSymbolCallBack, (r, a) => r.instanceSymbolCallBack = a);
+        Reel(ResetSlotsBoard, r => r.resetBoardCallBack, (r, a) => r.resetBoardCallBack = a);
+        Reel(SlotSetSprite, r => r.onSetSprite, (r, a) => r.onSetSprite = a);
+        Reel(StartDamping, r => r.startDampingCallBack, (r, a) => r.startDampingCallBack = a);
+        Reel(SlotReelEndSpin, r => r.stopedCallBack, (r, a) => r.stopedCallBack = a);
+        UIEventNames.Register(SlotSpinEnd, (h, go) =>
+        {
+            var c = UIEventNames.Require<SlotsController>(go, SlotSpinEnd);
+            Action call = h.HandleNonCallBack;
+            c.spinEndCallBack += call;
+            return new UIEventHook(() => c.spinEndCallBack -= call);
+        });
+        UIEventNames.Register(OnFrameAnimFinish, (h, go) =>
+        {
+            var p = UIEventNames.Require<FrameAnimPlayer>(go, OnFrameAnimFinish);
+            Action<SceneObject> call = h.HandleGoCallBack;
+            p.onFinish += call;
+            return new UIEventHook(() => p.onFinish -= call);
+        });
+    }
+
+    private static void Reel(string name, Func<SlotsReel, Action<SceneObject>?> get, Action<SlotsReel, Action<SceneObject>?> set) =>
+        UIEventNames.Register(name, (h, go) =>
+        {
+            var reel = UIEventNames.Require<SlotsReel>(go, name);
+            Action<SceneObject> call = h.HandleGoCallBack;
+            set(reel, get(reel) + call);
+            return new UIEventHook(() => set(reel, get(reel) - call));
+        });
+
+    /// <summary>Raises one callback; a failing listener is logged and the reel goes on.</summary>
+    internal static void Raise(string name, Action<SceneObject>? callback, SceneObject carried)
     {
         try { callback?.Invoke(carried); }
         catch (Exception e) { Logger.Error($"{name}: {e}"); }
-        Raised?.Invoke(name, raiser.SceneObject, carried);
     }
 }

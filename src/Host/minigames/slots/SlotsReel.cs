@@ -41,6 +41,8 @@ public sealed class SlotsReel : Component
     public int readyStopCount { get; set; }
     public Vector3 defaultPos { get; set; }
 
+    static SlotsReel() => SlotsEvents.Register();
+
     private int Rows => controller?.rowCount ?? 0;
     private float RowStep => controller?.symbolSizePlusMargin ?? 0f;
 
@@ -67,8 +69,8 @@ public sealed class SlotsReel : Component
         {
             var cell = CreateCell(this.showReel[idx], k)!;
             builder.Add(cell);
-            if (k < rows) SlotsEvents.Raise(SlotsEvents.SlotReelInit, this, initCallBack, cell.SceneObject);
-            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, cell.SceneObject);
+            if (k < rows) SlotsEvents.Raise(SlotsEvents.SlotReelInit, initCallBack, cell.SceneObject);
+            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, cell.SceneObject);
             idx--;
         }
         showImgIdx = idx;
@@ -94,8 +96,8 @@ public sealed class SlotsReel : Component
             if (slotsCells[k] is { } old) Return(old);
             var cell = CreateCell(symbolReel[k], k)!;
             builder.Add(cell);
-            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, cell.SceneObject);
-            SlotsEvents.Raise(SlotsEvents.ResetSlotsBoard, this, resetBoardCallBack, cell.SceneObject);
+            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, cell.SceneObject);
+            SlotsEvents.Raise(SlotsEvents.ResetSlotsBoard, resetBoardCallBack, cell.SceneObject);
         }
         return true;
     }
@@ -198,7 +200,7 @@ public sealed class SlotsReel : Component
                 if (Travelled(pos) >= c.dampingHeight)
                 {
                     inDamping = true;
-                    SlotsEvents.Raise(SlotsEvents.StartDamping, this, startDampingCallBack, SceneObject);
+                    SlotsEvents.Raise(SlotsEvents.StartDamping, startDampingCallBack, SceneObject);
                 }
             }
             if (inDamping)
@@ -222,7 +224,7 @@ public sealed class SlotsReel : Component
 
         Transform.LocalPosition = pos;
         if (!rested) return;
-        SlotsEvents.Raise(SlotsEvents.SlotReelEndSpin, this, stopedCallBack, SceneObject);
+        SlotsEvents.Raise(SlotsEvents.SlotReelEndSpin, stopedCallBack, SceneObject);
         c.ReelStopped();
     }
 
@@ -304,7 +306,7 @@ public sealed class SlotsReel : Component
         cell.longPicCell = null;
 
         if (cell.parentSymbolName.Length == 0)
-            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, cell.SceneObject);
+            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, cell.SceneObject);
         else if (longPicCell is null)
         {
             var pic = StartTallPicture(cell.parentSymbolName, symbolPos[rows], 0);
@@ -318,13 +320,13 @@ public sealed class SlotsReel : Component
             {
                 // A one-row picture needs no feeding: the segment is shown as it is.
                 if (pic is not null) { longPicCellList.Remove(pic); pool.Unspawn(pic.SceneObject); }
-                SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, cell.SceneObject);
+                SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, cell.SceneObject);
             }
         }
         else
         {
             cell.longPicCell = longPicCell;
-            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, cell.SceneObject);
+            SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, cell.SceneObject);
         }
 
         if (slotsCells[0] is { } bottom) Return(bottom);
@@ -333,7 +335,7 @@ public sealed class SlotsReel : Component
         if (!fromResults) showImgIdx = showImgIdx > 0 ? showImgIdx - 1 : showReel.Length - 1;
         for (int k = 0; k <= rows; k++)
             if (slotsCells[k] is { } each) Place(each, k);
-        if (fromResults) SlotsEvents.Raise(SlotsEvents.SlotSetSprite, this, onSetSprite, cell.SceneObject);
+        if (fromResults) SlotsEvents.Raise(SlotsEvents.SlotSetSprite, onSetSprite, cell.SceneObject);
         return true;
     }
 
@@ -424,7 +426,7 @@ public sealed class SlotsReel : Component
         pic.Transform.LocalScale = Vector3.One;
         pic.Transform.LocalPosition = slot + new Vector3(0f, RowStep * awayLongCenterCnt / 2f, 0f);
         longPicCellList.Add(pic);
-        SlotsEvents.Raise(SlotsEvents.InstanceSymbol, this, instanceSymbolCallBack, pic.SceneObject);
+        SlotsEvents.Raise(SlotsEvents.InstanceSymbol, instanceSymbolCallBack, pic.SceneObject);
         return pic;
     }
 
