@@ -80,6 +80,11 @@ public static class ScriptApi
         new("Tessarin.SlotsReel", typeof(SlotsReel)),
         new("Tessarin.SlotsCell", typeof(SlotsCell)),
         new("Tessarin.SlotsSpeed", typeof(SlotsSpeed)),
+        new("Tessarin.Theme2SlotsCell", typeof(Theme2SlotsCell)),
+        new("Tessarin.Theme2SlotsReel", typeof(Theme2SlotsReel)),
+        new("Tessarin.Theme2SlotsReelType", typeof(Theme2SlotsReelType)),
+        new("Tessarin.LineItem", typeof(LineItem)),
+        new("Tessarin.SlotsUtil", typeof(SlotsUtil)),
         new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
     };
 

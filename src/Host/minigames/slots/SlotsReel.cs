@@ -7,7 +7,7 @@ namespace Tessarin;
 /// One reel: scrolls its cells with the speed ramp, feeds fillers and then the stop's results,
 /// overshoots and bounces back to rest. Cells come from and go back to the board's pool.
 /// </summary>
-public sealed class SlotsReel : Component
+public class SlotsReel : Component
 {
     public SlotsController? controller { get; set; }
     public float speed { get; set; }
