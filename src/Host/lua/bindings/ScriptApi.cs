@@ -86,6 +86,8 @@ public static class ScriptApi
         new("Tessarin.LineItem", typeof(LineItem)),
         new("Tessarin.SlotsUtil", typeof(SlotsUtil)),
         new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
+        new("Tessarin.TargetTrace", typeof(TargetTrace)),
+        new("Tessarin.TestFollow", typeof(TestFollow)),
     };
 
     /// <summary>

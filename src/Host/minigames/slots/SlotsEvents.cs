@@ -3,7 +3,7 @@ using Orvenkit.Engine;
 namespace Tessarin;
 
 /// <summary>
-/// The script event names of the slot reels and the frame player, registered with the event
+/// The script event names of the slot reels, the frame player and the flight, registered with the event
 /// binding once either kind of component first exists; each hooks the matching callback field.
 /// </summary>
 public static class SlotsEvents
@@ -16,6 +16,7 @@ public static class SlotsEvents
     public const string SlotReelEndSpin = "SlotReelEndSpin";
     public const string SlotSpinEnd = "SlotSpinEnd";
     public const string OnFrameAnimFinish = "OnFrameAnimFinish";
+    public const string OnTraceAnimFinish = "OnTraceAnimFinish";
 
     private static bool s_registered;
 
@@ -42,6 +43,13 @@ public static class SlotsEvents
             Action<SceneObject> call = h.HandleGoCallBack;
             p.onFinish += call;
             return new UIEventHook(() => p.onFinish -= call);
+        });
+        UIEventNames.Register(OnTraceAnimFinish, (h, go) =>
+        {
+            var trace = UIEventNames.Require<TargetTrace>(go, OnTraceAnimFinish);
+            Action<int> call = h.HandleIntCallBack;
+            trace.onFinish += call;
+            return new UIEventHook(() => trace.onFinish -= call);
         });
     }
 
