@@ -68,7 +68,11 @@ public class SlotsDemoWindowTests
             Assert.True(flight!.Count > 0 && reels.Length == SlotsDemo.Reels);
             return (flight, Visible(engine));
         }
-        finally { GlobalRandom.State = random; }
+        finally
+        {
+            GlobalRandom.State = random;
+            UIAssets.RemoveAtlas(SlotsArt.AtlasName);
+        }
     }
 
     /// <summary>Every cell whose middle is well inside the reel window, with its screen point, reel by reel from the bottom.</summary>

@@ -29,6 +29,14 @@ public static class SlotsArt
     public static Atlas Atlas()
     {
         if (UIAssets.FindAtlas(AtlasName) is { } made) return made;
+        var atlas = Build();
+        UIAssets.Register(atlas);
+        return atlas;
+    }
+
+    /// <summary>A new atlas, not registered.</summary>
+    public static Atlas Build()
+    {
         int count = Symbols.Length + Pieces.Length;
         var texture = new Texture2D(Tile * count, Tile, AtlasName);
         var sprites = new List<AtlasSprite>();
@@ -54,9 +62,7 @@ public static class SlotsArt
                 : new AtlasSprite(Pieces[j], slot * Tile, 0, Tile, Tile));
         }
         texture.Apply();
-        var atlas = new Atlas(AtlasName, texture, sprites);
-        UIAssets.Register(atlas);
-        return atlas;
+        return new Atlas(AtlasName, texture, sprites);
     }
 
     /// <summary>A cell template for a symbol: a <see cref="SlotsCell"/> and its sprite of the given size.</summary>
