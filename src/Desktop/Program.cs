@@ -83,6 +83,7 @@ public static class Program
         using var log = DesktopLog.Open(folders.DataRoot, options.Verbose);
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = options.Headless ? null : AudioDevice.Open();
+        using var microphone = options.Headless ? null : Audio.OpenAlMicrophone.TryCreate();
         using var bus = new SessionBus();
         using var engine = new GameEngine(new EngineOptions
         {
@@ -90,6 +91,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio?.Output,
+            Microphone = microphone,
             UrlOpener = new XdgUrlOpener(),
             Clipboard = new XclipClipboard(),
             FileChooser = new DesktopFileChooser(new PortalFileChooser(bus), new ZenityFileChooser()),

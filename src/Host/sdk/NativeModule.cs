@@ -23,6 +23,13 @@ public sealed class NativeModule : ToolBaseModule<string>
 
     public override void OnRelease() => IsReleased = true;
 
+    /// <summary>The registered module, kept in <paramref name="kept"/> and looked up again once the registry released it.</summary>
+    public static NativeModule? Lookup(ref NativeModule? kept)
+    {
+        if (kept is null || kept.IsReleased) kept = RuvadIrozar.Instance?.FindModule<NativeModule>(ModuleName);
+        return kept;
+    }
+
     /// <summary>A native event message: delivered under its "Method", with the unchanged text as the one argument.</summary>
     public void NotifyHandle(string jsonData)
     {

@@ -13,15 +13,7 @@ public sealed class SDKMgr : SingletonComponent<SDKMgr>
     private NativeModule? nativeModule;
 
     /// <summary>The native module, looked up once and kept; looked up again when a new run state made a new one.</summary>
-    private NativeModule? Module
-    {
-        get
-        {
-            if (nativeModule is null || nativeModule.IsReleased)
-                nativeModule = RuvadIrozar.Instance?.FindModule<NativeModule>(NativeModule.ModuleName);
-            return nativeModule;
-        }
-    }
+    private NativeModule? Module => NativeModule.Lookup(ref nativeModule);
 
     public void RegisterOperateType(string type, string id)
     {

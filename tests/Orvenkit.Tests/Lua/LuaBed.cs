@@ -14,10 +14,10 @@ internal sealed class LuaBed : IDisposable
     private readonly bool debugBefore = AppConst.DebugMode;
     private readonly bool hotfixBefore = LocalHotfix.isLocalHotfix;
 
-    public LuaBed()
+    public LuaBed(IMicrophone? microphone = null)
     {
         Tessarin.TCP.TcpClient.ResetForTests();
-        Bed = new HostTestBed();
+        Bed = new HostTestBed(configure: o => o.Microphone = microphone);
         DataFolder = Path.Combine(Bed.Host.Root, "data");
         Directory.CreateDirectory(DataFolder);
         Util.DataPath = DataFolder;

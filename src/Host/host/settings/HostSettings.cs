@@ -37,6 +37,9 @@ public sealed partial class HostSettings
     /// <summary>How much one archive may unpack to, so a hostile archive cannot fill the disk.</summary>
     [JsonPropertyName("archiveMaxExpandedBytes")] public long ArchiveMaxExpandedBytes { get; set; } = 4L << 30;
 
+    /// <summary>Most seconds of audio a received voice message may decode to; longer ones are refused.</summary>
+    [JsonPropertyName("voiceMaxMessageSeconds")] public int VoiceMaxMessageSeconds { get; set; } = 120;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>The settings in use: the default file, read on first use, unless replaced.</summary>

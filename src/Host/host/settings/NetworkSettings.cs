@@ -17,6 +17,8 @@ public sealed class NetworkSettings
     [JsonPropertyName("pumpMaxPacketsPerFrame")] public int PumpMaxPacketsPerFrame { get; set; } = 4096;
     [JsonPropertyName("pumpMaxBytesPerFrame")] public long PumpMaxBytesPerFrame { get; set; } = 4 * 1024 * 1024;
     [JsonPropertyName("noDelay")] public bool NoDelay { get; set; } = true;
+    /// <summary>Overtaken packets the round-trip sampler still waits for; further ones are given up, with a log line.</summary>
+    [JsonPropertyName("rttDiscardLimit")] public int RttDiscardLimit { get; set; } = 5000;
 
     /// <summary>The transport settings the TCP client starts its connections with.</summary>
     public TransportSettings ToTransport() => new()

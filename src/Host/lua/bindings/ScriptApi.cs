@@ -39,6 +39,7 @@ public static class ScriptApi
         new("Tessarin.TCP.Packet", typeof(Packet)),
         new("Tessarin.TCP.InputPacket", typeof(InputPacket)),
         new("Tessarin.TCP.TcpClient", typeof(TcpClient)),
+        new("Tessarin.TCP.NetRTT", typeof(NetRTT)),
         new("Tessarin.Net.LumtableHttpClient", typeof(LumtableHttpClient)),
         new("Tessarin.Net.LumtableHttpArgument", typeof(LumtableHttpArgument)),
         new("Tessarin.FBToolKit", typeof(FBToolKit)),
@@ -53,6 +54,9 @@ public static class ScriptApi
         new("Tessarin.Logger", typeof(Logger)),
         new("Tessarin.CommonUtils", typeof(CommonUtils)),
         new("Tessarin.DateUtils", typeof(DateUtils)),
+        new("Tessarin.MicrophoneManager", typeof(MicrophoneManager)),
+        new("Tessarin.LocalVoiceController", typeof(LocalVoiceController)),
+        new("Tessarin.VoiceData", typeof(VoiceData)),
     };
 
     /// <summary>
