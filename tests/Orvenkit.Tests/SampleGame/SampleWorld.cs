@@ -16,13 +16,15 @@ internal sealed class SampleWorld : IDisposable
 {
     public const int FirstRevision = 1;
 
-    public SampleWorld()
+    /// <summary><paramref name="prepare"/> may change the source before the first revision is published.</summary>
+    public SampleWorld(Action<SampleWorld>? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "orvenkit-sample-" + Guid.NewGuid().ToString("N"));
         Source = Path.Combine(Root, "sample");
         ContentRoot = Path.Combine(Root, "content");
         DataRoot = Path.Combine(Root, "device");
         Copy(RepositorySample(), Source);
+        prepare?.Invoke(this);
         Directory.CreateDirectory(ContentRoot);
         Directory.CreateDirectory(Path.Combine(ContentRoot, "notice"));
         File.WriteAllText(Path.Combine(ContentRoot, "notice", "en.txt"), "Notice for tests");
@@ -95,6 +97,15 @@ internal sealed class SampleWorld : IDisposable
     }
 
     public string Log() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
+
+    public string ReadSource(string relative) => File.ReadAllText(Path.Combine(Source, relative));
+
+    public void EditSource(string relative, string from, string to)
+    {
+        string text = ReadSource(relative);
+        Assert.Contains(from, text);
+        WriteSource(relative, text.Replace(from, to));
+    }
 
     /// <summary>Runs the desktop program on the device against the world's servers; its status and console.</summary>
     public (int Code, string Output) Run(params string[] args)
