@@ -64,9 +64,9 @@ public sealed class InputScript
     private static string? ParseStep(int number, string line, out Step? step)
     {
         step = null;
-        if (line.StartsWith("wait ", StringComparison.Ordinal))
+        if (line == "wait" || line.StartsWith("wait ", StringComparison.Ordinal))
         {
-            string text = line[5..].Trim();
+            string text = line[4..].Trim();
             if (text.Length == 0) return "wait needs the text to wait for";
             step = new Step(number, Kind.Wait, false, 0, default, KeyCode.None, text);
             return null;
