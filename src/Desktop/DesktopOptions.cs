@@ -12,6 +12,8 @@ public sealed class DesktopOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
+    /// <summary>From --fixed-fps: each frame advances the game by exactly 1/N s, whatever the clock; null follows the clock.</summary>
+    public int? FixedFps { get; private set; }
     /// <summary>PNG written after the last frame, relative to the current folder.</summary>
     public string? ScreenshotPath { get; private set; }
     /// <summary>Data folder root from --data or ORVENKIT_DATA; null means the per-user default.</summary>
@@ -49,6 +51,8 @@ public sealed class DesktopOptions
     public static string Usage(IEnumerable<string> demos) =>
         "usage: Orvenkit.Desktop [options]\n" +
         "  --frames N         run N frames, then exit\n" +
+        "  --fixed-fps N      each frame advances the game by exactly 1/N s, whatever the clock (repeatable runs;\n" +
+        "                     with --frames the frames run as fast as they can)\n" +
         "  --screenshot FILE  write a PNG of the window after the last frame\n" +
         $"  --data DIR         data folder root (default: ${DataEnvironmentVariable}, else the per-user folder)\n" +
         "  --content DIR      packaged content root (default: the program folder's Content)\n" +
@@ -101,7 +105,7 @@ public sealed class DesktopOptions
                 else ShowHelp = true;
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"
+            if (name is not ("--frames" or "--fixed-fps" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"
                 or "--game-server" or "--input" or "--script" or "--timeout"))
                 return $"unknown option '{arg}'";
             if (value is null)
@@ -113,6 +117,7 @@ public sealed class DesktopOptions
             string? error = name switch
             {
                 "--frames" => ReadInt(name, value, 1, int.MaxValue, v => Frames = v),
+                "--fixed-fps" => ReadInt(name, value, 1, 1000, v => FixedFps = v),
                 "--width" => ReadInt(name, value, MinimumSize, MaximumSize, v => Width = v),
                 "--height" => ReadInt(name, value, MinimumSize, MaximumSize, v => Height = v),
                 "--screenshot" => Set(() => ScreenshotPath = value),

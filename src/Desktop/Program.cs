@@ -109,7 +109,7 @@ public static class Program
         if (options.Headless)
         {
             Build(engine);
-            HeadlessLoop.Run(engine, monitor, options.Frames);
+            HeadlessLoop.Run(engine, monitor, options.Frames, options.FixedFps);
             engine.Quit();
             return Finish(monitor);
         }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Orvenkit.DevServer.Content;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Bundles;
 using Orvenkit.Engine.Headless;
@@ -12,7 +11,8 @@ namespace Orvenkit.Bench.Update;
 /// <summary>
 /// A 200-file, 50 MB update (100 bundles and their 100 listed manifests) staged, checked and
 /// installed by the update state on a headless host with unpaced frames, against curl fetching
-/// and writing the same files one after another over one connection.
+/// and writing the same files one after another over one connection. Both fetch from the dev
+/// content server, the static server the host updates from.
 /// </summary>
 public class HotUpdateBench
 {
@@ -20,7 +20,7 @@ public class HotUpdateBench
     private const int BundleBytes = 50 * 1024 * 1024 / Bundles;
 
     private string _root = "";
-    private HttpListener _server = null!;
+    private ContentServer _server = null!;
     private string _base = "";
     private HeadlessHost _host = null!;
     private readonly List<string> _paths = new();
@@ -53,7 +53,8 @@ public class HotUpdateBench
         Directory.CreateDirectory(Path.Combine(content, "code", "1"));
         File.WriteAllText(Path.Combine(content, "code", "1", "Lua_MD5"), "[]");
 
-        _server = Serve(content, out _base);
+        _server = ContentServer.StartAsync(content).GetAwaiter().GetResult();
+        _base = _server.BaseUrl;
         var descriptor = new HotUpdateData { MinVersion = "1.0.0", Version = "1.0.0", SvnVersion = 1, ServerURL = _base, BDicPath = "ab/1", SDicPath = "code/1" };
         Directory.CreateDirectory(Path.Combine(content, "version", "upgrade"));
         File.WriteAllText(Path.Combine(content, "version", "upgrade", "client_update_config"), descriptor.ToJson());
@@ -112,45 +113,8 @@ public class HotUpdateBench
     public void Cleanup()
     {
         _host.Dispose();
-        _server.Stop();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Util.UseFolders(null);
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
-    }
-
-    /// <summary>A plain static file server on 127.0.0.1 with keep-alive, the same for both sides.</summary>
-    private static HttpListener Serve(string root, out string baseUrl)
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        baseUrl = $"http://127.0.0.1:{port}/";
-        var listener = new HttpListener();
-        listener.Prefixes.Add(baseUrl);
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                _ = Task.Run(async () =>
-                {
-                    string file = Path.Combine(root, Uri.UnescapeDataString(ctx.Request.Url!.AbsolutePath).TrimStart('/'));
-                    if (!File.Exists(file))
-                    {
-                        ctx.Response.StatusCode = 404;
-                        ctx.Response.Close();
-                        return;
-                    }
-                    byte[] body = await File.ReadAllBytesAsync(file);
-                    ctx.Response.ContentLength64 = body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                    ctx.Response.Close();
-                });
-            }
-        });
-        return listener;
     }
 }

@@ -11,6 +11,7 @@ public static class DemoCatalog
     {
         Add(new QuadsDemo());
         Add(new WidgetsDemo());
+        Add(new CockfightDemo());
     }
 
     public static void Add(IDemo demo) => s_demos[demo.Name] = demo;

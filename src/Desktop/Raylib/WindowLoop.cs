@@ -32,7 +32,7 @@ public static class WindowLoop
             engine.Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             buildScene(engine);
 
-            RunFrames(engine, options.Frames, monitor);
+            RunFrames(engine, options.Frames, options.FixedFps, monitor);
             engine.Quit();
 
             int code = 0;
@@ -46,16 +46,18 @@ public static class WindowLoop
         }
     }
 
-    private static void RunFrames(GameEngine engine, int? frameLimit, RunMonitor? monitor)
+    private static void RunFrames(GameEngine engine, int? frameLimit, int? fixedFps, RunMonitor? monitor)
     {
         var window = new WindowEventMapper(engine);
         var input = new InputFeed();
         int fps = int.MinValue;
         for (int frame = 0; frameLimit is null || frame < frameLimit; frame++)
         {
-            if (fps != engine.TargetFrameRate)
+            // A counted run at a fixed frame time is for a program, not a person: it need not wait.
+            int target = fixedFps is not null && frameLimit is not null ? 0 : fixedFps ?? engine.TargetFrameRate;
+            if (fps != target)
             {
-                fps = engine.TargetFrameRate;
+                fps = target;
                 Rl.Raylib.SetTargetFPS(Math.Max(0, fps));
             }
             var state = new WindowState(Rl.Raylib.IsWindowFocused(), Rl.Raylib.IsWindowMinimized(), Rl.Raylib.WindowShouldClose());
@@ -66,7 +68,8 @@ public static class WindowLoop
             monitor?.BeforeTick();
 
             Rl.Raylib.BeginDrawing();
-            engine.Tick();
+            if (fixedFps is { } f) engine.Tick(1f / f);
+            else engine.Tick();
             Rl.Raylib.EndDrawing();
             if (monitor is not null && !monitor.AfterTick()) return;
             if (engine.QuitRequested) return;

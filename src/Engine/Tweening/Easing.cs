@@ -3,8 +3,11 @@ namespace Orvenkit.Engine.Tweening;
 /// <summary>The ease formulas on normalised time (0 to 1) and their lookup by name.</summary>
 public static class Easing
 {
-    /// <summary>The back overshoot that gives a 10% swing; also the default flash count.</summary>
+    /// <summary>The back overshoot that gives a 10% swing.</summary>
     public const float DefaultOvershoot = 1.70158f;
+
+    /// <summary>The flash count when none is given: one pass that ends on the end value.</summary>
+    public const float DefaultFlashes = 1f;
 
     /// <summary>The elastic amplitude when none is given.</summary>
     public const float DefaultAmplitude = 1f;
@@ -16,14 +19,20 @@ public static class Easing
 
     /// <summary>
     /// The eased value at <paramref name="t"/>. <paramref name="overshoot"/> is the back overshoot,
-    /// the elastic amplitude or the number of flashes (NaN: <see cref="DefaultOvershoot"/>, for elastic
+    /// the elastic amplitude or the number of flashes (NaN: <see cref="DefaultOvershoot"/>, for flashes <see cref="DefaultFlashes"/>, for elastic
     /// <see cref="DefaultAmplitude"/>); <paramref name="period"/> is the elastic period (0 for the
     /// usual one) or the flash damping (-1 to 1, 0 none).
     /// </summary>
     public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, float period = 0f)
     {
         if (float.IsNaN(overshoot))
-            overshoot = ease is Ease.InElastic or Ease.OutElastic or Ease.InOutElastic ? DefaultAmplitude : DefaultOvershoot;
+            overshoot = ease switch
+            {
+                Ease.InElastic or Ease.OutElastic or Ease.InOutElastic => DefaultAmplitude,
+                // The back overshoot as a flash count would stop a move part of the way.
+                Ease.Flash or Ease.InFlash or Ease.OutFlash or Ease.InOutFlash => DefaultFlashes,
+                _ => DefaultOvershoot,
+            };
         switch (ease)
         {
             case Ease.Linear: return t;

@@ -71,6 +71,13 @@ public sealed class WebRequest
     public bool ResumeDownload { get; set; }
 
     /// <summary>
+    /// When set, the body's MD5 is computed on the transfer thread as it arrives, so a caller
+    /// checking a large download does not read it again; with <see cref="DownloadPath"/> it is the
+    /// whole file's, a resumed file's earlier bytes included. See <see cref="WebRequestOperation.BodyMd5"/>.
+    /// </summary>
+    public bool ComputeMd5 { get; set; }
+
+    /// <summary>
     /// The most body bytes accepted, a resumed file's bytes counted in; a longer announced length fails
     /// the request at once, a longer body when it passes the limit. 0 for no limit.
     /// </summary>

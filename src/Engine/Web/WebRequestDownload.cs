@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 
 namespace Orvenkit.Engine;
 
@@ -92,19 +93,25 @@ public sealed partial class WebRequestOperation
     private static string Header(HttpResponseMessage response, string name) =>
         response.Content.Headers.TryGetValues(name, out var values) ? string.Join(", ", values) : "";
 
-    /// <summary>Opens the download file for a reply: replaced when it comes whole, else continued at its end.</summary>
-    private FileStream OpenFile(Reply reply)
+    /// <summary>
+    /// Opens the download file for a reply: replaced when it comes whole, else continued at its end,
+    /// the bytes it holds hashed first into <paramref name="md5"/>.
+    /// </summary>
+    private FileStream OpenFile(Reply reply, IncrementalHash? md5)
     {
         string path = Path.GetFullPath(Request.DownloadPath!);
         FileStream? file = null;
         try
         {
             if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-            file = new FileStream(path, reply.From > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            if (reply.From > 0)
+            bool resumed = reply.From > 0;
+            var access = resumed && md5 is not null ? FileAccess.ReadWrite : FileAccess.Write;
+            file = new FileStream(path, resumed ? FileMode.Open : FileMode.Create, access, FileShare.Read, bufferSize: 0);
+            if (resumed)
             {
                 if (file.Length != reply.From)
                     throw new TransferFailure($"The download file changed during the request ({file.Length} bytes, {reply.From} expected)");
+                if (md5 is not null) HashAll(file, md5);
                 file.Seek(reply.From, SeekOrigin.Begin);
             }
             return file;
@@ -121,9 +128,33 @@ public sealed partial class WebRequestOperation
         }
     }
 
-    private static async ValueTask WriteFileAsync(FileStream file, ReadOnlyMemory<byte> bytes)
+    /// <summary>Hashes a download file that was already complete.</summary>
+    private void HashFile(IncrementalHash md5)
     {
-        try { await file.WriteAsync(bytes).ConfigureAwait(false); }
+        try
+        {
+            using var file = new FileStream(Request.DownloadPath!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            HashAll(file, md5);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TransferFailure("Cannot read the download file: " + e.Message);
+        }
+    }
+
+    private static void HashAll(FileStream file, IncrementalHash md5)
+    {
+        var buffer = new byte[ReadSlice];
+        file.Seek(0, SeekOrigin.Begin);
+        int n;
+        while ((n = file.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+    }
+
+    // Written on the transfer thread: an asynchronous write of a plain file handle would only be
+    // handed to another pool thread and back for each slice.
+    private static void WriteFile(FileStream file, ReadOnlySpan<byte> bytes)
+    {
+        try { file.Write(bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TransferFailure("Writing the download file failed: " + e.Message);

@@ -75,6 +75,12 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
     /// </summary>
     public byte[] Data { get; private set; } = Array.Empty<byte>();
 
+    /// <summary>
+    /// With <see cref="WebRequest.ComputeMd5"/>: the MD5 of the body, or of the whole download file,
+    /// once done without an error; null otherwise.
+    /// </summary>
+    public byte[]? BodyMd5 { get; private set; }
+
     /// <summary>The body as text, in the charset the response names (UTF-8 otherwise).</summary>
     public string Text => _text ??= Decode(Data, _charset);
 
@@ -109,7 +115,10 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
             Post(new Outcome { Error = problem });
             return;
         }
-        _ = Task.Run(() => TransferAsync(uri!));
+        // A request without a body goes out from here up to its first wait, saving a hop to the
+        // pool; one with a body starts on the pool, so its upload never holds up the frame.
+        if (Request.Body is null) _ = TransferAsync(uri!);
+        else _ = Task.Run(() => TransferAsync(uri!));
     }
 
     private static bool TryParseUrl(string url, out Uri? uri, out string? problem)
@@ -172,6 +181,7 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
         ResumedFrom = o.ResumedFrom;
         if (o.Error is null && o.Code != 0) UploadProgress = 1f;
         Error = o.Error ?? (o.AlreadyWhole ? null : StatusError(o));
+        BodyMd5 = Error is null ? o.Md5 : null;
         Complete();
     }
 
@@ -211,5 +221,7 @@ public sealed partial class WebRequestOperation : AsyncOperation, IDisposable
         public long ResumedFrom;
         /// <summary>A resumed file was already complete (416 naming its length).</summary>
         public bool AlreadyWhole;
+        /// <summary>With <see cref="WebRequest.ComputeMd5"/>, after a whole body or file.</summary>
+        public byte[]? Md5;
     }
 }

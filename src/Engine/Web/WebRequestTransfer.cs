@@ -1,11 +1,14 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 
 namespace Orvenkit.Engine;
 
 public sealed partial class WebRequestOperation
 {
-    private const int ReadSlice = 64 * 1024;
+    // Large enough that a slice's hand-over to the hashing thread costs little beside its hash.
+    private const int ReadSlice = 256 * 1024;
 
     private enum Cancelled { None, Aborted, TimedOut, Idle }
 
@@ -27,6 +30,7 @@ public sealed partial class WebRequestOperation
 
         var outcome = new Outcome();
         Stream? sink = null;
+        using var md5 = request.ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         try
         {
             long asked = ResumeOffset();
@@ -50,11 +54,14 @@ public sealed partial class WebRequestOperation
             if (!reply.NoBody)
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                sink = reply.ToFile ? OpenFile(reply)
+                sink = reply.ToFile ? OpenFile(reply, md5)
                     : new MemoryStream(reply.Length is > 0 and < 64 * 1024 * 1024 ? (int)reply.Length : 0);
-                await ReceiveAsync(stream, sink, reply, uri, Touch, token).ConfigureAwait(false);
+                await ReceiveAsync(stream, sink, reply, uri, Touch, md5, token).ConfigureAwait(false);
                 if (sink is MemoryStream memory) outcome.Body = memory.ToArray();
             }
+            else if (md5 is not null && reply.From > 0)
+                HashFile(md5);
+            outcome.Md5 = md5?.GetHashAndReset();
         }
         catch (TransferFailure e)
         {
@@ -100,38 +107,68 @@ public sealed partial class WebRequestOperation
         Post(outcome);
     }
 
-    /// <summary>Moves the body into <paramref name="sink"/> slice by slice, holding it to the reply's length and room.</summary>
-    private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, CancellationToken token)
+    /// <summary>
+    /// Moves the body into <paramref name="sink"/> slice by slice, holding it to the reply's length
+    /// and room. A slice is hashed on another thread while the next one is received and written,
+    /// so a checked download takes little longer than an unchecked one.
+    /// </summary>
+    private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, IncrementalHash? md5, CancellationToken token)
     {
-        var buffer = new byte[ReadSlice];
-        long got = 0;
-        int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadSlice), spare = ArrayPool<byte>.Shared.Rent(ReadSlice);
+        Task hashing = Task.CompletedTask;
+        bool ended = false;
+        try
         {
-            // The handler holds a body to its Content-Length; a length taken from Content-Range is held here.
-            if (reply.ToFile && reply.Length >= 0 && got + n > reply.Length)
-                throw new TransferFailure($"Receiving data failed: the body is longer than the {reply.Length} bytes announced");
-            int keep = (int)Math.Min(n, reply.Room - got);
-            if (keep > 0)
+            long got = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer.AsMemory(0, ReadSlice), token).ConfigureAwait(false)) > 0)
             {
-                if (sink is FileStream file) await WriteFileAsync(file, buffer.AsMemory(0, keep)).ConfigureAwait(false);
-                else sink.Write(buffer, 0, keep);
-                got += keep;
-                Interlocked.Add(ref _bgDownloaded, keep);
+                // The handler holds a body to its Content-Length; a length taken from Content-Range is held here.
+                if (reply.ToFile && reply.Length >= 0 && got + n > reply.Length)
+                    throw new TransferFailure($"Receiving data failed: the body is longer than the {reply.Length} bytes announced");
+                int keep = (int)Math.Min(n, reply.Room - got);
+                if (keep > 0)
+                {
+                    if (sink is FileStream file) WriteFile(file, buffer.AsSpan(0, keep));
+                    else sink.Write(buffer, 0, keep);
+                    if (md5 is not null)
+                    {
+                        // The spare's slice is hashed before the spare takes the next one.
+                        await hashing.ConfigureAwait(false);
+                        byte[] slice = buffer;
+                        hashing = Task.Run(() => md5.AppendData(slice, 0, keep));
+                        (buffer, spare) = (spare, buffer);
+                    }
+                    got += keep;
+                    Interlocked.Add(ref _bgDownloaded, keep);
+                }
+                touch();
+                ReportProgress();
+                if (keep < n)
+                {
+                    ended = reply.CutSilently;
+                    if (ended) return;
+                    throw TooLarge(Request.MaxResponseBytes, uri);
+                }
             }
-            touch();
-            ReportProgress();
-            if (keep < n)
+            ended = true;
+            if (reply.ToFile && reply.Length >= 0 && got < reply.Length)
+                throw new TransferFailure($"Receiving data failed: the body ended after {got} of {reply.Length} bytes");
+            // Kept, so a resume goes on from there, but not reported as a finished file.
+            if (reply.Whole > reply.From + got)
+                throw new TransferFailure($"Receiving data failed: the reply stopped at byte {reply.From + got} of {reply.Whole}");
+        }
+        finally
+        {
+            // The hash is done with before the caller reads or drops it. The buffers go back to the
+            // pool only after a read that ended: one cut short may still be written into.
+            await hashing.ConfigureAwait(false);
+            if (ended)
             {
-                if (reply.CutSilently) return;
-                throw TooLarge(Request.MaxResponseBytes, uri);
+                ArrayPool<byte>.Shared.Return(buffer);
+                ArrayPool<byte>.Shared.Return(spare);
             }
         }
-        if (reply.ToFile && reply.Length >= 0 && got < reply.Length)
-            throw new TransferFailure($"Receiving data failed: the body ended after {got} of {reply.Length} bytes");
-        // Kept, so a resume goes on from there, but not reported as a finished file.
-        if (reply.Whole > reply.From + got)
-            throw new TransferFailure($"Receiving data failed: the reply stopped at byte {reply.From + got} of {reply.Whole}");
     }
 
     // Timers take at most about 24 days; longer limits are as good as none.

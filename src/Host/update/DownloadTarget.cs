@@ -27,6 +27,8 @@ public sealed class DownloadTarget
     internal void Prepare(WebRequest web, bool mayResume)
     {
         web.MaxResponseBytes = MaxBytes;
+        // Hashed as it arrives: a large file is not read a second time for its check.
+        web.ComputeMd5 = Md5 is not null;
         if (FilePath is null) return;
         web.DownloadPath = FilePath;
         bool resume = mayResume && Resume;
@@ -66,7 +68,8 @@ public sealed class DownloadTarget
     private string? DigestProblem(WebRequestOperation request)
     {
         if (Md5 is null) return null;
-        string actual = FilePath is null ? MD5Utils.GetMD5ByByte(request.Data) : MD5Utils.GetMD5ByFile(FilePath);
+        string actual = request.BodyMd5 is { } streamed ? MD5Utils.GetMD5ByDigest(streamed)
+            : FilePath is null ? MD5Utils.GetMD5ByByte(request.Data) : MD5Utils.GetMD5ByFile(FilePath);
         return SameDigest(actual, Md5) ? null : $"the digest {actual} is not the listed {Md5}";
     }
 

@@ -17,6 +17,8 @@ public static class MD5Utils
     public static string GetMD5ByFile(string filePath) => Dashed(HashFile(filePath));
     public static string GetMD5ByStr(string content) => Dashed(MD5.HashData(Encoding.UTF8.GetBytes(content)));
     public static string GetMD5ByByte(byte[] bytes) => Dashed(MD5.HashData(bytes));
+    /// <summary>The dashed text of a digest computed elsewhere.</summary>
+    public static string GetMD5ByDigest(byte[] digest) => Dashed(digest);
 
     /// <summary>The digest of the object's JSON form (public fields included).</summary>
     public static string GetMD5ByObj(object obj) => GetMD5ByByte(JsonSerializer.SerializeToUtf8Bytes(obj, obj.GetType(), UpdateJson.Options));

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 
 namespace Tessarin;
 
@@ -15,6 +16,8 @@ public sealed class UpdateStaging
     public const string RecordFileName = "Staging_Version";
 
     private Dictionary<string, string> _record = new(StringComparer.Ordinal);
+    // The record file's length as this object last wrote it; -1 when it did not write it.
+    private long _recordLength = -1;
 
     public UpdateStaging(string folder) => Folder = folder.EndsWith('/') ? folder : folder + "/";
 
@@ -35,7 +38,11 @@ public sealed class UpdateStaging
     public string ItemFolder(FileStruct f) => Folder + "items/" + Key(f) + "/";
 
     /// <summary>Reads the record; a missing or damaged one is empty (its items are fetched again).</summary>
-    public void Load() => _record = new Dictionary<string, string>(LocalVersionRecord.Read(RecordPath), StringComparer.Ordinal);
+    public void Load()
+    {
+        _record = new Dictionary<string, string>(LocalVersionRecord.Read(RecordPath), StringComparer.Ordinal);
+        _recordLength = -1;
+    }
 
     /// <summary>True when <paramref name="f"/> waits here complete, for the same digest text.</summary>
     public bool IsStaged(FileStruct f) =>
@@ -44,8 +51,9 @@ public sealed class UpdateStaging
     /// <summary>Records <paramref name="f"/> as complete; the record is rewritten at once.</summary>
     public void MarkStaged(FileStruct f)
     {
-        _record[f.name] = f.md5;
-        WriteRecord();
+        bool added = _record.TryAdd(f.name, f.md5);
+        if (!added) _record[f.name] = f.md5;
+        if (!added || !TryWriteAdded(f)) WriteRecord();
     }
 
     // Replaced in one rename, not flushed to the disk: a record lost with the machine only makes
@@ -54,8 +62,33 @@ public sealed class UpdateStaging
     {
         Directory.CreateDirectory(Folder);
         string temp = RecordPath + ".tmp";
-        File.WriteAllText(temp, System.Text.Json.JsonSerializer.Serialize(_record, UpdateJson.Options), UpdateJson.Utf8);
+        byte[] text = UpdateJson.Utf8.GetBytes(JsonSerializer.Serialize(_record, UpdateJson.Options));
+        File.WriteAllBytes(temp, text);
         File.Move(temp, RecordPath, overwrite: true);
+        _recordLength = text.Length;
+    }
+
+    // A new name goes over the closing brace in one write, so the file is the whole map's JSON
+    // before and after it. A rename over the old record makes the file system write the new one
+    // out at once, which costs more than a small file's transfer; a single write in place does not.
+    private bool TryWriteAdded(FileStruct f)
+    {
+        if (_recordLength < 2) return false;
+        string entry = JsonSerializer.Serialize(f.name, UpdateJson.Options) + ":" + JsonSerializer.Serialize(f.md5, UpdateJson.Options) + "}";
+        byte[] tail = UpdateJson.Utf8.GetBytes(_record.Count > 1 ? "," + entry : entry);
+        try
+        {
+            using var file = File.OpenHandle(RecordPath, FileMode.Open, FileAccess.Write);
+            // Changed by someone else since: written whole instead.
+            if (RandomAccess.GetLength(file) != _recordLength) return false;
+            RandomAccess.Write(file, tail, _recordLength - 1);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        _recordLength += tail.Length - 1;
+        return true;
     }
 
     /// <summary>

@@ -62,6 +62,7 @@ public class WebDownloadFileTests : IDisposable
         request.DownloadPath = Target;
         request.ResumeDownload = resume;
         request.MaxResponseBytes = limit;
+        request.ComputeMd5 = true;
         return request;
     }
 
@@ -214,6 +215,8 @@ public class WebDownloadFileTests : IDisposable
             Assert.True(op.IsSuccess);
             Assert.Equal(Size - resumedFrom, op.ExpectedBytes);
         }
+        // Hashed as it came, the kept part of a resumed file included: the digest of what is on disk.
+        Assert.Equal(error is null ? System.Security.Cryptography.MD5.HashData(file) : null, op.BodyMd5);
         if (error?.StartsWith("Partial") == true) Assert.True(log.Has(EngineLogKind.Warning, error));
     }
 

@@ -26,7 +26,9 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Get_returns_text_status_and_headers()
     {
-        var op = Run(WebRequest.Get(_server.Url("/text")));
+        var get = WebRequest.Get(_server.Url("/text"));
+        get.ComputeMd5 = true;
+        var op = Run(get);
         Assert.Null(op.Error);
         Assert.True(op.IsSuccess);
         Assert.Equal(200, op.ResponseCode);
@@ -34,6 +36,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal("1", op.GetResponseHeader("x-test"));
         Assert.Equal(12, op.DownloadedBytes);
         Assert.Equal(1f, op.Progress);
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(op.Data), op.BodyMd5);
     }
 
     [Fact]
@@ -97,9 +100,12 @@ public class WebRequestTests : IDisposable
             _ when target.StartsWith('/') => _server.Url(target),
             _ => target,
         };
-        var op = Run(WebRequest.Get(url));
+        var get = WebRequest.Get(url);
+        get.ComputeMd5 = true;
+        var op = Run(get);
         Assert.Equal(error, op.Error);
         Assert.False(op.IsSuccess);
+        Assert.Null(op.BodyMd5);
         Assert.Equal(code, op.ResponseCode);
         if (code == 404) Assert.Equal("no such thing", op.Text);
     }

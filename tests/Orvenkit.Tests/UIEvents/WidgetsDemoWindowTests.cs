@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvenkit.Desktop.Demos;
 using Orvenkit.Engine;
@@ -42,34 +41,8 @@ public class WidgetsDemoWindowTests
         Assert.Equal(0, Count(image, OffsetRect(TitleRect, 0, -200), Color.White));
     }
 
-    private static ImageResult Screenshot()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "orvenkit-widgets-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string program = Path.Combine(AppContext.BaseDirectory, "Orvenkit.Desktop.dll");
-            Assert.True(File.Exists(program), $"the desktop program was not built beside the tests: {program}");
-            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { program, "--demo", "widgets", "--frames", "15", "--width", $"{DesignWidth}", "--height", $"{DesignHeight}", "--data", "data", "--screenshot", "shot.png" })
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the program did not end");
-            }
-            string shot = Path.Combine(folder, "shot.png");
-            Assert.True(p.ExitCode == 0 && File.Exists(shot), $"exit code {p.ExitCode}\n{output.Result}{errors.Result}");
-            return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
-    }
+    private static ImageResult Screenshot() =>
+        DesktopScreenshot.Take("--demo", "widgets", "--frames", "15", "--width", $"{DesignWidth}", "--height", $"{DesignHeight}");
 
     private static void Shows(ImageResult image, Vector2 design, Color expected, string what)
     {
