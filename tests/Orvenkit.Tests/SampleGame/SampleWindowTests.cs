@@ -124,4 +124,39 @@ public class SampleWindowTests
         var masked = Pixel(settings, 400, 650);
         Assert.True(masked.R < 0x4D * 0.6 && masked.B < 0x33 * 0.6, $"no mask over the lobby: {masked}");
     }
+
+    [WindowFact]
+    public void On_a_carrier_network_an_update_of_5_MB_or_more_asks_first_and_proceeds_once_confirmed()
+    {
+        using var world = new SampleWorld();
+        world.UseReachability("carrier");
+        string quit = world.WriteFile("quit.input", "wait [Game] lobby shown\n+2 quit\n");
+        Assert.Equal(0, world.Run("--input", quit, "--timeout", "60").Code);
+
+        var noise = new byte[(int)(5.5 * 1024 * 1024)];
+        new Random(12).NextBytes(noise);
+        Directory.CreateDirectory(Path.Combine(world.Source, "assets", "UI", "Big"));
+        File.WriteAllBytes(Path.Combine(world.Source, "assets", "UI", "Big", "blob.bytes"), noise);
+        world.EditSource("pack.json", """{ "name": "language", "assets": ["Language"] }""",
+            """{ "name": "language", "assets": ["Language"] },""" + "\n    " + """{ "name": "big", "assets": ["UI/Big"] }""");
+        world.Publish(2);
+        world.Server.Content!.ClearRequests();
+
+        // The box asks once the lists are in; its confirm button stands at (-145, -125).
+        string confirm = world.WriteFile("confirm.input", """
+            wait FSMState change AppStartup --> AppUpdate
+            +30 click 495 485
+            +20 click 495 485
+            +20 click 495 485
+            wait [Game] lobby shown
+            +2 quit
+            """);
+        int before = world.Log().Length;
+        var run = world.Run("--input", confirm, "--timeout", "60");
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("[Game] lobby shown", world.Log()[before..]);
+        Assert.True(File.Exists(Path.Combine(world.DataRoot, "AssetBundle", "big")), "the confirmed update did not bring the new bundle");
+        Assert.True(world.Server.Content.Requests.Sum(r => r.BytesSent) >= 5L << 20);
+    }
 }

@@ -42,9 +42,15 @@ internal sealed class SampleWorld : IDisposable
         }).GetAwaiter().GetResult();
         Package = Publish(FirstRevision).Pack.PackagePath;
         SettingsPath = Path.Combine(Root, "settings.json");
+        UseReachability("wifi");
+    }
+
+    /// <summary>The network the host believes it is on: "wifi" updates without asking, "carrier" asks above 5 MB.</summary>
+    public void UseReachability(string reachability)
+    {
         var content = new Uri(Server.Content!.BaseUrl);
         File.WriteAllText(SettingsPath, $$"""
-            { "hotUpdateUrlHost": "{{content.Authority}}", "hotUpdateUrlProtocol": "http", "reachability": "wifi",
+            { "hotUpdateUrlHost": "{{content.Authority}}", "hotUpdateUrlProtocol": "http", "reachability": "{{reachability}}",
               "webUrl": "{{Server.Content.BaseUrl}}", "contentSigningPublicKey": "{{PublicKey}}" }
             """);
     }
