@@ -51,9 +51,12 @@ public sealed class LoadedShader
     }
 
     /// <summary>Each float, colour and vector property of the material becomes the uniform of the same name.</summary>
-    public void ApplyMaterial(Material material)
+    public void ApplyMaterial(Material material) => ApplyProperties(material.Properties);
+
+    /// <summary>The same for a renderer's own values (a property block), set after its material's.</summary>
+    public void ApplyProperties(IReadOnlyDictionary<string, object> properties)
     {
-        foreach (var (name, value) in material.Properties)
+        foreach (var (name, value) in properties)
         {
             switch (value)
             {

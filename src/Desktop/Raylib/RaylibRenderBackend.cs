@@ -24,6 +24,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private LoadedShader? _shader;
     private Material? _material;
+    private MaterialPropertyBlock? _block;
+    private Matrix3x2 _screenToWorld = Matrix3x2.Identity;
+    private Texture2D? _texture;
     private ClipRegion? _clip;
     private Scissor? _scissor;
     private uint _boundTexture;
@@ -38,6 +41,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     public ShaderRegistry Shaders { get; }
+
+    public bool SupportsShader(string name) => Shaders.Supports(name);
     public TextureCache Textures => _textures;
 
     public void Render(RenderFrame frame)
@@ -77,8 +82,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         bool shaderClips = soft && shader is not null && shader.HasUniform(BuiltInShaders.ClipRectUniform);
         Scissor? scissor = clip is { } c && !shaderClips ? ToScissor(c) : null;
 
-        if (ReferenceEquals(shader, _shader) && ReferenceEquals(material, _material)
-            && Nullable.Equals(clip, _clip) && Nullable.Equals(scissor, _scissor))
+        if (ReferenceEquals(shader, _shader) && ReferenceEquals(material, _material) && ReferenceEquals(batch.PropertyBlock, _block)
+            && Nullable.Equals(clip, _clip) && Nullable.Equals(scissor, _scissor) && batch.ScreenToWorld == _screenToWorld
+            && (shader is null || !shader.HasUniform(EffectShaders.TexelSizeUniform) || ReferenceEquals(batch.Texture, _texture)))
             return;
 
         Rl.Rlgl.DrawRenderBatchActive();
@@ -96,10 +102,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (shader is not null)
         {
             if (material is not null) shader.ApplyMaterial(material);
+            if (batch.PropertyBlock is { } block) shader.ApplyProperties(block.Properties);
             if (shaderClips) SetClipUniforms(shader, clip!.Value);
+            EffectShaders.SetFrameUniforms(shader, batch);
         }
         _shader = shader;
         _material = material;
+        _block = batch.PropertyBlock;
+        _screenToWorld = batch.ScreenToWorld;
+        _texture = batch.Texture;
         _clip = clip;
         _scissor = scissor;
     }
@@ -159,6 +170,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _boundTexture = 0;
         _shader = null;
         _material = null;
+        _block = null;
         _clip = null;
         _scissor = null;
     }

@@ -18,10 +18,12 @@ public sealed unsafe class ShaderRegistry : IDisposable
     private readonly Dictionary<string, LoadedShader?> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
 
-    // The widget toolkit's plain materials draw with the default program; no warning for them.
-    private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible" };
+    // The widget toolkit's, the skeletons' and the particles' plain materials draw with the default program; no warning for them.
+    private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible", "Skeleton/Default", "Particles/Default" };
 
     /// <summary>Defines (or replaces) a program; a null vertex source takes Raylib's default.</summary>
+    public ShaderRegistry() => EffectShaders.DefineAll(this);
+
     public void Define(string name, string fragmentSource, string? vertexSource = null)
     {
         _sources[name] = new Source(fragmentSource, vertexSource);
@@ -29,6 +31,9 @@ public sealed unsafe class ShaderRegistry : IDisposable
     }
 
     public bool IsDefined(string name) => _sources.ContainsKey(name);
+
+    /// <summary>True for the default program's names and for defined programs that compile (needs the window's context).</summary>
+    public bool Supports(string name) => DefaultProgramNames.Contains(name) || (_sources.ContainsKey(name) && Get(name) is not null);
 
     /// <summary>The compiled program, or null when the name is unknown or failed to compile.</summary>
     public LoadedShader? Get(string name)

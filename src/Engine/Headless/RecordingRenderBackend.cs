@@ -7,6 +7,11 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public int LastBatchCount { get; private set; }
     public int LastVertexCount { get; private set; }
 
+    /// <summary>Shader names this backend answers as unsupported; every other name is supported.</summary>
+    public HashSet<string> UnsupportedShaders { get; } = new(StringComparer.Ordinal);
+
+    public bool SupportsShader(string name) => !UnsupportedShaders.Contains(name);
+
     public void Render(RenderFrame frame)
     {
         FramesRendered++;

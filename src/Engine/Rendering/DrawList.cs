@@ -37,12 +37,16 @@ public sealed class DrawBatch
     public Texture2D? Texture { get; set; }
     public Material? Material { get; set; }
     public ClipRegion? Clip { get; set; }
+    /// <summary>The drawing renderer's own property values, applied over the material's; null for none.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; set; }
+    /// <summary>Screen pixels to world units of the camera drawing the batch, for shaders that work in world units.</summary>
+    public System.Numerics.Matrix3x2 ScreenToWorld { get; set; } = System.Numerics.Matrix3x2.Identity;
     public int RenderQueue { get; set; }
     public Vertex[] Vertices { get; private set; } = new Vertex[24];
     public int VertexCount { get; private set; }
 
-    public bool CanJoin(Texture2D? texture, Material? material, ClipRegion? clip) =>
-        ReferenceEquals(Texture, texture) && ReferenceEquals(Material, material) && Nullable.Equals(Clip, clip);
+    public bool CanJoin(Texture2D? texture, Material? material, ClipRegion? clip, MaterialPropertyBlock? block = null) =>
+        ReferenceEquals(Texture, texture) && ReferenceEquals(Material, material) && Nullable.Equals(Clip, clip) && ReferenceEquals(PropertyBlock, block);
 
     public void Add(in Vertex v)
     {
@@ -64,7 +68,8 @@ public sealed class DrawBatch
 
     internal void Reset()
     {
-        Texture = null; Material = null; Clip = null; RenderQueue = 0; VertexCount = 0;
+        Texture = null; Material = null; Clip = null; PropertyBlock = null; RenderQueue = 0; VertexCount = 0;
+        ScreenToWorld = System.Numerics.Matrix3x2.Identity;
     }
 }
 
@@ -77,18 +82,21 @@ public sealed class RenderFrame
     public Color ClearColor { get; set; } = Color.Black;
     public IReadOnlyList<DrawBatch> Batches => _batches;
     public int FrameNumber { get; internal set; }
+    /// <summary>Screen pixels to world units of the camera now drawing; new batches take it.</summary>
+    public System.Numerics.Matrix3x2 ScreenToWorld { get; set; } = System.Numerics.Matrix3x2.Identity;
 
     /// <summary>The batch to draw into: the last one when it shares texture, material and clip, else a new one.</summary>
-    public DrawBatch BatchFor(Texture2D? texture, Material? material, ClipRegion? clip, int renderQueue)
+    public DrawBatch BatchFor(Texture2D? texture, Material? material, ClipRegion? clip, int renderQueue, MaterialPropertyBlock? block = null)
     {
         if (_batches.Count > 0 && !TakeBreak())
         {
             var last = _batches[^1];
-            if (last.RenderQueue == renderQueue && last.CanJoin(texture, material, clip)) return last;
+            if (last.RenderQueue == renderQueue && last.CanJoin(texture, material, clip, block)) return last;
         }
         _breakPending = false;
         var b = _spare.Count > 0 ? _spare.Pop() : new DrawBatch();
         b.Texture = texture; b.Material = material; b.Clip = clip; b.RenderQueue = renderQueue;
+        b.PropertyBlock = block; b.ScreenToWorld = ScreenToWorld;
         _batches.Add(b);
         return b;
     }
@@ -116,4 +124,7 @@ public sealed class RenderFrame
 public interface IRenderBackend
 {
     void Render(RenderFrame frame);
+
+    /// <summary>Whether this backend can draw with the shader of that name (one it has and that works here).</summary>
+    bool SupportsShader(string name) => true;
 }

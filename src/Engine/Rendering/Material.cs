@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Orvenkit.Engine;
 
 /// <summary>A shader is known by name; backends map the name to their own program.</summary>
@@ -15,6 +13,10 @@ public sealed class Shader
     }
 
     public string Name { get; }
+
+    /// <summary>Whether the running engine's backend can draw with this shader; true when nothing draws.</summary>
+    public bool IsSupported => GameEngine.Current?.Renderer?.SupportsShader(Name) ?? true;
+
     /// <summary>The queue a material takes unless it sets its own.</summary>
     public int RenderQueue { get; }
 
@@ -30,9 +32,8 @@ public sealed class Shader
 }
 
 /// <summary>A shader with its property values, keywords and render queue, as data.</summary>
-public sealed class Material
+public sealed class Material : ShaderPropertySet
 {
-    private readonly Dictionary<string, object> _props = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int? _renderQueue;
 
@@ -48,7 +49,7 @@ public sealed class Material
         Name = source.Name;
         _renderQueue = source._renderQueue;
         MainTexture = source.MainTexture;
-        foreach (var kv in source._props) _props[kv.Key] = kv.Value;
+        CopyPropertiesFrom(source);
         _keywords.UnionWith(source._keywords);
     }
 
@@ -67,20 +68,4 @@ public sealed class Material
     public void EnableKeyword(string k) => _keywords.Add(k);
     public void DisableKeyword(string k) => _keywords.Remove(k);
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
-
-    public bool HasProperty(string name) => _props.ContainsKey(name);
-    public void SetFloat(string name, float v) => _props[name] = v;
-    public float GetFloat(string name) => _props.TryGetValue(name, out var v) && v is float f ? f : 0f;
-    public void SetInt(string name, int v) => _props[name] = (float)v;
-    public int GetInt(string name) => (int)GetFloat(name);
-    public void SetColor(string name, Color v) => _props[name] = v;
-    public Color GetColor(string name) => _props.TryGetValue(name, out var v) && v is Color c ? c : Color.White;
-    public void SetVector(string name, Vector4 v) => _props[name] = v;
-    public Vector4 GetVector(string name) => _props.TryGetValue(name, out var v) && v is Vector4 c ? c : Vector4.Zero;
-    public void SetTexture(string name, Texture2D? t)
-    {
-        if (t is null) _props.Remove(name); else _props[name] = t;
-    }
-    public Texture2D? GetTexture(string name) => _props.TryGetValue(name, out var v) ? v as Texture2D : null;
-    public IReadOnlyDictionary<string, object> Properties => _props;
 }

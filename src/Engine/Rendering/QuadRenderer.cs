@@ -22,7 +22,7 @@ public class QuadRenderer : Renderer
             var p = camera.WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m), screenWidth, screenHeight);
             return new Vertex(p.X, p.Y, u, v, c);
         }
-        var batch = frame.BatchFor(Texture, Material, Clip(camera, screenWidth, screenHeight), RenderQueue);
+        var batch = frame.BatchFor(Texture, Material, Clip(camera, screenWidth, screenHeight), RenderQueue, PropertyBlock);
         batch.AddQuad(V(-hx, hy, 0, 0), V(hx, hy, 1, 0), V(hx, -hy, 1, 1), V(-hx, -hy, 0, 1));
     }
 }

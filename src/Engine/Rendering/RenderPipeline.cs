@@ -34,9 +34,12 @@ internal sealed class RenderPipeline
             first = false;
             var parts = _parts;
             parts.Clear();
+            frame.ScreenToWorld = ScreenToWorld(cam, w, h);
             foreach (var r in renderers)
             {
                 if (!r.IsActiveAndEnabled || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+                Notify(r, cam);
+                if (!r.IsActiveAndEnabled) continue;
                 int n = r.PartCount;
                 for (int p = 0; p < n; p++) parts.Add((r, p, r.GetPartRenderQueue(p)));
             }
@@ -51,5 +54,25 @@ internal sealed class RenderPipeline
         cameras.Clear();
         renderers.Clear();
         _parts.Clear();
+    }
+
+    private static void Notify(Renderer r, Camera cam)
+    {
+        var components = r.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IRenderNotice notice || !components[i].IsActiveAndEnabled) continue;
+            try { notice.OnWillRenderObject(r, cam); }
+            catch (Exception e) { EngineLog.Error($"render notice of {components[i].GetType().Name} on '{r.SceneObject.Name}' failed: {e}"); }
+        }
+    }
+
+    /// <summary>The camera's mapping from screen pixels to world units on its plane.</summary>
+    private static System.Numerics.Matrix3x2 ScreenToWorld(Camera cam, int w, int h)
+    {
+        var o = cam.ScreenToWorld(System.Numerics.Vector2.Zero, w, h);
+        var x = cam.ScreenToWorld(System.Numerics.Vector2.UnitX, w, h) - o;
+        var y = cam.ScreenToWorld(System.Numerics.Vector2.UnitY, w, h) - o;
+        return new System.Numerics.Matrix3x2(x.X, x.Y, y.X, y.Y, o.X, o.Y);
     }
 }

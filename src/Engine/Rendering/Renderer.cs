@@ -8,8 +8,46 @@ namespace Orvenkit.Engine;
 public abstract class Renderer : Component
 {
     private int? _renderQueue;
+    private Material?[] _sharedMaterials = [];
+    private MaterialPropertyBlock? _block;
 
-    public Material? Material { get; set; }
+    /// <summary>The first of <see cref="SharedMaterials"/>; setting it makes it the only one.</summary>
+    public Material? Material
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set => _sharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>
+    /// The materials this renderer uses, shared with every renderer given the same ones: a change
+    /// to one shows wherever it is used. The renderer draws with the first.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get => _sharedMaterials;
+        set => _sharedMaterials = value ?? [];
+    }
+
+    /// <summary>The renderer's own property values, drawn on top of its materials'; null when it has none.</summary>
+    public MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>Keeps a copy of <paramref name="block"/>'s values for this renderer; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty) { _block = null; return; }
+        // A new copy each time, so batches already built keep the values they were built with.
+        var copy = new MaterialPropertyBlock();
+        copy.CopyFrom(block);
+        _block = copy;
+    }
+
+    /// <summary>Fills <paramref name="dest"/> with this renderer's values (empties it when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        if (_block is null) dest.Clear(); else dest.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock => _block is not null;
 
     /// <summary>The queue set on the renderer, else the material's, else 2000.</summary>
     public int RenderQueue

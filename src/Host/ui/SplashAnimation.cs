@@ -1,13 +1,14 @@
 using System.Numerics;
 using Orvenkit.Engine;
+using Orvenkit.Engine.Skeleton;
 using Orvenkit.Engine.UI;
 
 namespace Tessarin;
 
 /// <summary>
-/// The splash's animation until skeletal animations exist: the target fades and grows in, holds,
-/// and the animation reports its end once, on unscaled time. It plays when started, and again
-/// from the start when the splash asks it to.
+/// The splash's animation: the target fades and grows in and holds while the skeleton, if any,
+/// plays its configured animation once on track 0; the end is reported once, when both are done,
+/// on unscaled time. It plays when started, and again from the start when the splash asks it to.
 /// </summary>
 public sealed class SplashAnimation : Component, ISplashAnimation
 {
@@ -16,6 +17,9 @@ public sealed class SplashAnimation : Component, ISplashAnimation
 
     /// <summary>The object that moves; this object when not set.</summary>
     public SceneObject? Target { get; set; }
+
+    /// <summary>The skeleton whose configured animation plays once with the fade; none when not set.</summary>
+    public SkeletonAnimation? Skeleton { get; set; }
 
     /// <summary>Seconds of fading and growing in.</summary>
     public float FadeIn { get; set; } = 0.6f;
@@ -39,8 +43,11 @@ public sealed class SplashAnimation : Component, ISplashAnimation
         _time = 0;
         _playing = true;
         IsComplete = false;
+        _skeletonEntry = Skeleton is { IsAlive: true, AnimationName: { Length: > 0 } name } s ? s.State?.SetAnimation(0, name, false) : null;
         Apply(0);
     }
+
+    private TrackEntry? _skeletonEntry;
 
     protected override void Start()
     {
@@ -52,7 +59,7 @@ public sealed class SplashAnimation : Component, ISplashAnimation
         if (!_playing) return;
         _time += Engine.Time.UnscaledDeltaTime;
         Apply(_time);
-        if (_time < Duration) return;
+        if (_time < Duration || _skeletonEntry is { IsComplete: false, HasEnded: false }) return;
         _playing = false;
         IsComplete = true;
         try { Completed?.Invoke(); }
