@@ -35,11 +35,7 @@ internal sealed class SampleWorld : IDisposable
             File.WriteAllText(KeyPath, key.ExportPkcs8PrivateKeyPem());
             PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
         }
-        Server = DevServerHost.StartAsync(new DevServerOptions
-        {
-            ContentRoot = ContentRoot,
-            Sample = new SampleGameOptions { PlayersDb = Path.Combine(Root, "players.db") },
-        }).GetAwaiter().GetResult();
+        Server = StartServer(0, 0);
         Package = Publish(FirstRevision).Pack.PackagePath;
         SettingsPath = Path.Combine(Root, "settings.json");
         UseReachability("wifi");
@@ -61,7 +57,25 @@ internal sealed class SampleWorld : IDisposable
     public string DataRoot { get; }
     public string KeyPath { get; }
     public string PublicKey { get; }
-    public DevServerHost Server { get; }
+    public DevServerHost Server { get; private set; }
+
+    private DevServerHost StartServer(int tcpPort, int contentPort) =>
+        DevServerHost.StartAsync(new DevServerOptions
+        {
+            TcpPort = tcpPort,
+            ContentRoot = ContentRoot,
+            ContentPort = contentPort,
+            Sample = new SampleGameOptions { PlayersDb = Path.Combine(Root, "players.db") },
+        }).GetAwaiter().GetResult();
+
+    /// <summary>Stops the servers, as a crash would, and starts them again on the same ports and players.</summary>
+    public void RestartServer(Action whileDown)
+    {
+        int tcp = Server.TcpPort, content = new Uri(Server.Content!.BaseUrl).Port;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        whileDown();
+        Server = StartServer(tcp, content);
+    }
     /// <summary>The packaged content of the first revision, which the program ships with.</summary>
     public string Package { get; }
     public string SettingsPath { get; }
@@ -114,7 +128,10 @@ internal sealed class SampleWorld : IDisposable
     }
 
     /// <summary>Runs the desktop program on the device against the world's servers; its status and console.</summary>
-    public (int Code, string Output) Run(params string[] args)
+    public (int Code, string Output) Run(params string[] args) => Launch(args).Finish();
+
+    /// <summary>Starts the desktop program; <see cref="ProgramRun.Finish"/> waits for its end.</summary>
+    public ProgramRun Launch(params string[] args)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Orvenkit.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -127,15 +144,21 @@ internal sealed class SampleWorld : IDisposable
         foreach (var a in new[] { "--content", Package, "--settings", SettingsPath, "--data", DataRoot,
                      "--game-server", "127.0.0.1:" + Server.TcpPort, "--skip-splash" }.Concat(args))
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        var p = Process.Start(start)!;
+        return new ProgramRun(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>Waits until the log file holds <paramref name="text"/> (after <paramref name="from"/> characters).</summary>
+    public bool WaitForLog(string text, int from = 0, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end");
+            string log = Log();
+            if (log.Length > from && log.IndexOf(text, from, StringComparison.Ordinal) >= 0) return true;
+            Thread.Sleep(50);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return false;
     }
 
     private static void Copy(string from, string to)
@@ -152,5 +175,22 @@ internal sealed class SampleWorld : IDisposable
     {
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A running desktop program.</summary>
+internal sealed class ProgramRun(Process process, Task<string> stdout, Task<string> stderr)
+{
+    public (int Code, string Output) Finish()
+    {
+        using (process)
+        {
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not end");
+            }
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
     }
 }

@@ -94,11 +94,10 @@ function LobbyView.OnReply(command, reply, errorCode)
     Tessarin.Logger.Log("[Game] bonus reply " .. reply.error .. " granted " .. reply.granted)
     if reply.seconds_until_next > 0 then LobbyView.StartCountdown(reply.seconds_until_next) end
   elseif command == GameNet.Disconnected then
+    -- The drop matters more than whatever the panel said before.
     LobbyView.SetStatus(Texts.Get("reconnecting", 2))
-    if not MessagePanel.IsOpen() then
-      MessagePanel.Show(Texts.Get("reconnecting", 2))
-      LobbyView.showedDisconnect = true
-    end
+    MessagePanel.Show(Texts.Get("reconnecting", 2))
+    LobbyView.showedDisconnect = true
   end
 end
 
