@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using KeraLua;
 using Tessarin;
@@ -18,7 +17,7 @@ LuaAPI = { Tcp = {} }
 function LuaAPI.Tcp.OnSocket(cmd, err, body) last = #body + cmd + err end
 function Main() end";
 
-    private string _data = "";
+    private BenchScripts _scripts = null!;
     private LuaModule _module = null!;
     private InputPacket _packet = null!;
     private byte[] _body = null!;
@@ -27,11 +26,7 @@ function Main() end";
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "orvenkit-bench-" + Guid.NewGuid().ToString("N"));
-        Util.DataPath = _data;
-        Directory.CreateDirectory(Util.LuaDirectory);
-        string main = Util.LuaDirectory + "Main.lua";
-        File.WriteAllBytes(main, ScriptScrambler.Scramble(main, Encoding.UTF8.GetBytes(Script)));
+        _scripts = new BenchScripts(Script);
         _module = new LuaModule();
         _module.InitStart();
         _body = new byte[1024];
@@ -41,21 +36,14 @@ function Main() end";
         frame[1] = 0x30;
         _body.CopyTo(frame, 10);
         _packet = new InputPacket(frame, frame.Length, false);
-
-        var L = _module.Vm!.State;
-        L.GetGlobal("LuaAPI");
-        L.GetField(-1, "Tcp");
-        L.GetField(-1, "OnSocket");
-        _functionRef = L.Ref(LuaRegistry.Index);
-        L.SetTop(0);
+        _functionRef = BenchScripts.RefOnSocket(_module);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _module.OnRelease();
-        Util.UseFolders(null);
-        Directory.Delete(_data, true);
+        _scripts.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -13,6 +13,9 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<Component> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IFrameSystem> _systems = new();
+    // What the frame loop walks: a copy made again only when the systems change, so one added
+    // while the loop runs waits for the next loop and a steady frame copies nothing.
+    private IFrameSystem[]? _systemsNow;
     private readonly RenderFrame _frame = new();
     private readonly RenderPipeline _pipeline = new();
     private double _lastClock;
@@ -76,10 +79,17 @@ public sealed partial class GameEngine : IDisposable
 
     public void AddSystem(IFrameSystem system)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _systemsNow = null;
     }
 
-    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IFrameSystem system)
+    {
+        if (_systems.Remove(system)) _systemsNow = null;
+    }
+
+    private IFrameSystem[] SystemsNow => _systemsNow ??= _systems.ToArray();
 
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
@@ -118,10 +128,10 @@ public sealed partial class GameEngine : IDisposable
             RunStarts();
             RunFixedSteps();
             RunPhase(Phase.Update);
-            foreach (var s in _systems.ToArray()) s.Update();
+            foreach (var s in SystemsNow) s.Update();
             Routines.ResumeFrame();
             RunPhase(Phase.LateUpdate);
-            foreach (var s in _systems.ToArray()) s.LateUpdate();
+            foreach (var s in SystemsNow) s.LateUpdate();
             ApplyDestroys();
             Scenes.ApplyPendingLoad();
             Render();
@@ -149,7 +159,7 @@ public sealed partial class GameEngine : IDisposable
             try
             {
                 RunPhase(Phase.FixedUpdate);
-                foreach (var s in _systems.ToArray()) s.FixedStep();
+                foreach (var s in SystemsNow) s.FixedStep();
             }
             finally
             {

@@ -17,7 +17,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
         FramesRendered++;
         LastBatchCount = frame.Batches.Count;
         int v = 0;
-        foreach (var b in frame.Batches) v += b.VertexCount;
+        var batches = frame.Batches;
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < batches.Count; i++) v += batches[i].VertexCount;
         LastVertexCount = v;
     }
 }

@@ -32,6 +32,7 @@ public sealed class AppRunState : LumtableFSMState
         new(NativeModule.ModuleName, () => new NativeModule()),
         new(InputModule.ModuleName, () => new InputModule()),
         new(LuaModule.ModuleName, () => new LuaModule()),
+        new(NetModule.ModuleName, () => new NetModule()),
     };
 
     /// <summary>What runs every frame after the modules: the TCP pump first, then the HTTP hand-over.</summary>

@@ -17,6 +17,7 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     private readonly GameEngine _engine;
     private readonly List<UIEventCamera> _cameras = new();
+    private readonly List<UIEventCamera> _ordered = new();
     private readonly List<BoxCollider> _colliders = new();
     private readonly UIPointer _mouse = new(-1, true);
     private readonly Dictionary<int, UIPointer> _fingers = new();
@@ -110,7 +111,7 @@ public sealed partial class UIEventSystem : IFrameSystem
         RefreshColliders();
         camera = null;
         if (_cameras.Count == 0) return null;
-        var ordered = _cameras.Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth);
+        var ordered = CamerasByDepth();
         foreach (var cam in ordered)
         {
             var hit = UIHitTest.Find(_colliders, cam, screen, _engine.Screen.Width, _engine.Screen.Height);
@@ -118,8 +119,23 @@ public sealed partial class UIEventSystem : IFrameSystem
             camera = cam;
             return hit.SceneObject;
         }
-        camera = ordered.FirstOrDefault();
+        camera = ordered.Count > 0 ? ordered[0] : null;
         return null;
+    }
+
+    // The active event cameras, deepest first; equal depths keep their order of registration.
+    private List<UIEventCamera> CamerasByDepth()
+    {
+        var ordered = _ordered;
+        ordered.Clear();
+        foreach (var c in _cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Depth < c.Depth) at--;
+            ordered.Insert(at, c);
+        }
+        return ordered;
     }
 
     public SceneObject? Raycast(Vector2 screen) => Raycast(screen, out _);
@@ -151,7 +167,11 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (!p.IsDown) UpdateHover(hit);
         UpdateTooltip(p, hit, down || input.WheelDelta != 0);
         if (input.WheelDelta != 0 && hit is not null)
-            Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(input.WheelDelta));
+        {
+            // Captured here, not from the parameter: a closure over it would be made on every call.
+            float wheel = input.WheelDelta;
+            Dispatch<IScrollHandler>(hit, UIEventKind.Scroll, h => h.OnScroll(wheel));
+        }
 
         if (down) Press(p, hit, cam);
         if (p.IsDown) Move(p, hit);
@@ -164,8 +184,10 @@ public sealed partial class UIEventSystem : IFrameSystem
 
     private void ProcessTouches(InputState input)
     {
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (!_fingers.TryGetValue(t.FingerId, out var p))
             {
                 if (t.Phase != TouchPhase.Began) continue;
@@ -202,7 +224,7 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (_collidersFrame == _engine.Time.FrameCount) return;
         _collidersFrame = _engine.Time.FrameCount;
         _colliders.Clear();
-        _colliders.AddRange(_engine.FindAll<BoxCollider>());
+        _engine.CollectActive(_colliders);
     }
 
     private void OnScreenResized(int width, int height)

@@ -12,7 +12,7 @@ internal static class UIHitTest
 {
     private const float InvisibleAlpha = 0.001f;
 
-    public static BoxCollider? Find(IReadOnlyList<BoxCollider> colliders, UIEventCamera eventCamera, Vector2 screen, int screenWidth, int screenHeight)
+    public static BoxCollider? Find(List<BoxCollider> colliders, UIEventCamera eventCamera, Vector2 screen, int screenWidth, int screenHeight)
     {
         var camera = eventCamera.Camera;
         if (camera is null || !camera.IsActiveAndEnabled) return null;

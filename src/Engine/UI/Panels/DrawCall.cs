@@ -21,6 +21,7 @@ public sealed class DrawCall
     public Material? Material { get; private set; }
     public int RenderQueue { get; internal set; }
     public IReadOnlyList<Widget> Widgets => _widgets;
+    internal List<Widget> WidgetList => _widgets;
     public int VertexCount => Positions.Count;
 
     internal void Reset(Texture2D? texture, Material? material, int queue)

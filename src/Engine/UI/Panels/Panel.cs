@@ -105,6 +105,7 @@ public class Panel : Renderer, IUIElement
 
     /// <summary>The draw calls of the last build, in drawing order.</summary>
     public IReadOnlyList<DrawCall> DrawCalls => _drawCalls;
+    internal List<DrawCall> DrawCallList => _drawCalls;
 
     /// <summary>The clip rectangle's corners in world units (bottom-left, top-left, top-right, bottom-right); without clipping, the view of the camera that draws the panel.</summary>
     public Vector3[] WorldCorners
@@ -175,7 +176,7 @@ public class Panel : Renderer, IUIElement
     {
         var dc = _drawCalls[part];
         if (dc.Material is { } material)
-            foreach (var w in dc.Widgets)
+            foreach (var w in dc.WidgetList)
             {
                 if (w.OnRender is not { } callback) continue;
                 try { callback(material); }
@@ -231,7 +232,7 @@ public class Panel : Renderer, IUIElement
     internal void ClearBuild()
     {
         foreach (var dc in _drawCalls)
-            foreach (var w in dc.Widgets)
+            foreach (var w in dc.WidgetList)
                 if (ReferenceEquals(w.DrawCall, dc)) w.ClearDrawState();
         _spare.AddRange(_drawCalls);
         _drawCalls.Clear();

@@ -11,6 +11,7 @@ public sealed class UIDrawSystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly List<Panel> _panels = new();
+    private readonly List<Panel> _found = new();
     private readonly List<List<Widget>> _widgetLists = new();
 
     private UIDrawSystem(GameEngine engine) => _engine = engine;
@@ -41,8 +42,10 @@ public sealed class UIDrawSystem : IFrameSystem
         foreach (var p in _panels)
             if (!p.IsActiveAndEnabled) p.ClearBuild();
         _panels.Clear();
-        foreach (var p in _engine.FindAll<Panel>())
+        _engine.CollectActive(_found);
+        foreach (var p in _found)
             if (p.IsActiveAndEnabled) _panels.Add(p);
+        _found.Clear();
         _panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
 
         // Fill everything first: a label's glyphs may grow its font's atlas, which moves the
@@ -89,8 +92,8 @@ public sealed class UIDrawSystem : IFrameSystem
             }
         }
         foreach (var panel in _panels)
-            foreach (var dc in panel.DrawCalls)
-                foreach (var w in dc.Widgets) w.SetRenderQueue(dc.RenderQueue);
+            foreach (var dc in panel.DrawCallList)
+                foreach (var w in dc.WidgetList) w.SetRenderQueue(dc.RenderQueue);
         try { Built?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
     }
@@ -105,9 +108,9 @@ public sealed class UIDrawSystem : IFrameSystem
     private static void Collect(SceneObject o, Panel owner, List<Widget> into)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var so = child.SceneObject;
             if (so.GetComponent<Panel>() is { } other && !ReferenceEquals(other, owner)) continue;
