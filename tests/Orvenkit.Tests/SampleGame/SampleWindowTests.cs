@@ -74,6 +74,8 @@ public class SampleWindowTests
         Assert.Contains("FSMState change AppUpdate --> AppRun", log1);
         Assert.Contains("[Game] lobby shown", log1);
         Assert.Contains("[Game] paused at ", log1);
+        Assert.Contains("[Game] logged in as player 1 with 1000 coins", log1);
+        Assert.Contains("[Game] notice: Notice for tests", log1);
         var lobby = Image(Path.Combine(shots, "lobby.png"));
         Near(Pixel(lobby, 100, 400), (0x0E, 0x4D, 0x33), "the lobby's background");
         Near(Pixel(lobby, 100, 20), (0x0A, 0x2E, 0x20), "the lobby's top bar");
@@ -100,6 +102,7 @@ public class SampleWindowTests
         string log2 = world.Log()[log1.Length..];
         Assert.Contains("[Game] lobby shown, second revision", log2);
         Assert.Contains("[Game] shop shown", log2);
+        Assert.Contains("[Game] logged in as player 1 ", log2); // the stored guest token brought the same player back
         long fetched = world.Server.Content.Requests.Sum(r => r.BytesSent);
         Assert.InRange(fetched, 1, 5L << 20);
         Assert.False(File.Exists(Path.Combine(world.DataRoot, "AssetBundle", "extra")), "the dropped bundle is still on the device");
