@@ -22,7 +22,7 @@ public sealed partial class RuvadIrozar
         new("OnesignalUtil.Init", _ => { }),
         new("Bugly", _ => InitCrashReporting()),
         new("GoogleMobileAds", _ => InitAds()),
-        new("LogManager", _ => { }),
+        new("LogManager", root => root.InitLogManager()),
         new("FirebaseUtils", _ => { }),
         new("TalkingData", _ => { }),
         new("Umeng", _ => { }),
@@ -47,6 +47,18 @@ public sealed partial class RuvadIrozar
     {
         FSM = new LumtableFSMStateMachine();
         foreach (var (state, isStart) in ApplicationStates()) FSM.AddState(state, isStart);
+    }
+
+    /// <summary>The on-screen error pop-ups, only in debug builds and local hotfix mode.</summary>
+    public LogManager? logM;
+
+    private void InitLogManager()
+    {
+        if (!DebugOrLocalHotfix || logM is { IsAlive: true }) return;
+        var o = new SceneObject(Engine, "LogManager");
+        o.SurviveSceneLoads();
+        logM = o.AddComponent<LogManager>();
+        LogManager.ReloadAction ??= ScriptReload.Request;
     }
 
     private static void InitCrashReporting()

@@ -165,6 +165,5 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
 
     private static void DisconnectTcpClient() => TCP.TcpClient.getInstance().disConnect();
 
-    // The script log file is closed here once it exists.
-    private static void CloseLogFile() { }
+    private static void CloseLogFile() => GameLogUtil.CloseLogFile();
 }
