@@ -48,11 +48,12 @@ internal sealed class ScriptBed : IDisposable
     }
 
     /// <summary>Writes "Main.lua" and enters the run state on the next frame.</summary>
-    public void StartGame(string main)
+    public void StartGame(string main, params LumtableFSMState[] others)
     {
         Script("Main.lua", main);
         Root.FSM = new LumtableFSMStateMachine();
         Root.FSM.AddState(new AppRunState(AppRunState.DefaultModules(), Array.Empty<FrameHook>()), true);
+        foreach (var state in others) Root.FSM.AddState(state, false);
         Scene.Step();
     }
 

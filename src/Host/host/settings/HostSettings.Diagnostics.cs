@@ -14,7 +14,7 @@ public sealed partial class HostSettings
     }
 }
 
-/// <summary>The error pop-ups' queue and the network check's public host.</summary>
+/// <summary>The error pop-ups' queue, the network check's public host and the developers' content server.</summary>
 public sealed class DiagnosticsSettings
 {
     /// <summary>Most error pop-ups waiting at once; more are dropped with a warning.</summary>
@@ -22,4 +22,7 @@ public sealed class DiagnosticsSettings
 
     /// <summary>The well-known internet host the network check pings after the game's server; tests and dev runs name loopback.</summary>
     [JsonPropertyName("netCheckPublicHost")] public string NetCheckPublicHost { get; set; } = "www.google.com";
+
+    /// <summary>The developers' content server in the local network (host and port) for local hotfix mode.</summary>
+    [JsonPropertyName("localHotfixHost")] public string LocalHotfixHost { get; set; } = "127.0.0.1:6688";
 }
