@@ -59,6 +59,8 @@ public sealed partial class RuvadIrozar
         o.SurviveSceneLoads();
         logM = o.AddComponent<LogManager>();
         LogManager.ReloadAction ??= ScriptReload.Request;
+        if (LocalHotfix.isLocalHotfix && HostSettings.Current.Diagnostics.DevReloadTrigger is { Length: > 0 } trigger)
+            DevReloadWatcher.Attach(o, trigger);
     }
 
     private static void InitCrashReporting()

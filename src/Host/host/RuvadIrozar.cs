@@ -38,6 +38,7 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
     private void Initialize()
     {
         mIsPause = false;
+        LocalHotfix.ApplySettings(HostSettings.Current.Diagnostics);
         EngineLog.Enabled = AppConst.DebugMode || LocalHotfix.isLocalHotfix;
         Engine.TargetFrameRate = AppConst.GameFrameRate;
         Engine.Screen.SleepTimeout = -1;

@@ -17,6 +17,13 @@ public static class LocalHotfix
     public const string NoDataText = "无本地热更数据：";
 
     public static bool isLocalHotfix;
+
+    /// <summary>True in a store build, which never enters the mode whatever its settings say.</summary>
+#if STORE_BUILD
+    public const bool StoreBuild = true;
+#else
+    public const bool StoreBuild = false;
+#endif
     public static string HotUpdateURLProtocol = "http";
 
     /// <summary>The developer content server's address in the local network; a build setting.</summary>
@@ -44,6 +51,14 @@ public static class LocalHotfix
 
     public static string HotUpdateInfoUrl =>
         string.Format("{0}://{1}/{2}/{3}/{4}", HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, ProjectName, ZidirConst.HotUpdateInfoFile);
+
+    /// <summary>Switches the mode on when the settings ask for it (developer runs), with their project name; never off, never in a store build.</summary>
+    public static void ApplySettings(DiagnosticsSettings settings)
+    {
+        if (StoreBuild || !settings.LocalHotfix) return;
+        isLocalHotfix = true;
+        if (settings.LocalHotfixProject.Length > 0) ProjectName = settings.LocalHotfixProject;
+    }
 
     /// <summary>Re-runs the hot update: the run state is left (its modules released) and the update state runs again.</summary>
     public static void OnHotUpdate()

@@ -23,7 +23,7 @@ public class LocalHotfixTests : IDisposable
     }
 
     /// <summary>Stands in for the update state: counts its runs and, like a finished update, goes on to the run state a frame later.</summary>
-    private sealed class PassThroughUpdate : LumtableFSMState
+    internal sealed class PassThroughUpdate : LumtableFSMState
     {
         public PassThroughUpdate() : base((uint)GameStateType.AppUpdate, "AppUpdate") { }
         public int Entered;
@@ -36,7 +36,7 @@ public class LocalHotfixTests : IDisposable
         public override void OnLeave(LumtableFSMState? next) { }
     }
 
-    private const string Game = @"
+    internal const string Game = @"
 LuaAPI = { Native = {} }
 got = {}
 function LuaAPI.Native.OnNotify(id, args) got[#got + 1] = id end
@@ -47,7 +47,7 @@ end
 function reloadButton() Tessarin.LocalHotfix.OnHotUpdate(); return generation == GENERATION end
 ";
 
-    private static string GameOf(int generation) => "GENERATION = " + generation + "\n" + Game;
+    internal static string GameOf(int generation) => "GENERATION = " + generation + "\n" + Game;
 
     [Theory]
     [InlineData(true)]

@@ -25,4 +25,13 @@ public sealed class DiagnosticsSettings
 
     /// <summary>The developers' content server in the local network (host and port) for local hotfix mode.</summary>
     [JsonPropertyName("localHotfixHost")] public string LocalHotfixHost { get; set; } = "127.0.0.1:6688";
+
+    /// <summary>Developer runs only: switches local hotfix mode on (a store build ignores it).</summary>
+    [JsonPropertyName("localHotfix")] public bool LocalHotfix { get; set; }
+
+    /// <summary>The developer's project name, a folder level on the developer server.</summary>
+    [JsonPropertyName("localHotfixProject")] public string LocalHotfixProject { get; set; } = "";
+
+    /// <summary>In local hotfix mode, a file the dev tooling touches after publishing changes; empty for no hot reload.</summary>
+    [JsonPropertyName("devReloadTrigger")] public string DevReloadTrigger { get; set; } = "";
 }
