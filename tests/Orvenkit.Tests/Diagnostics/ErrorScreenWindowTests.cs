@@ -15,25 +15,13 @@ public class ErrorScreenWindowTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvenkit-error-window-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        HostUIEnvironment.Reset();
-        LanguageEnvironment.Reset();
-        MultiLanguageUtil.ClearCache();
-        UIAssets.Clear();
-        UILanguage.Current = "";
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
+    public void Dispose() => HostWindowSetup.Reset(root);
 
     [WindowFact]
     public void A_failing_script_shows_its_type_message_and_traceback()
     {
         string shot = Path.Combine(root, "error.png");
-        var folders = new Folders(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "content"),
-            Path.Combine(AppContext.BaseDirectory, "Resources"));
-        using var engine = new GameEngine(new EngineOptions { Folders = folders, ScreenWidth = 1280, ScreenHeight = 720 });
-        HostUIScene.InstallLanguageFiles(folders.Resources, Path.Combine(folders.DataRoot, "CSLanguage"));
-        LanguageEnvironment.DeviceLanguage = () => "en";
+        using var engine = HostWindowSetup.CreateEngine(root);
         var options = DesktopOptions.Parse(["--frames", "20", "--width", "1280", "--height", "720", "--screenshot", shot]);
         LogManager? manager = null;
 
