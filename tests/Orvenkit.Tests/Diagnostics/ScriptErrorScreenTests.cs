@@ -77,3 +77,38 @@ public class ScriptErrorScreenTests : IDisposable
         Assert.Equal(AppRunState.DefaultModules().Count, bed.Root.ModuleCount);
     }
 }
+
+public class DiagnosticsScriptApiTests : IDisposable
+{
+    private readonly ScriptBed bed = new();
+
+    public void Dispose()
+    {
+        GameLogUtil.CloseLogFile();
+        GameLogUtil.RootPath = "";
+        bed.Dispose();
+    }
+
+    [Fact]
+    public void Scripts_write_their_log_files_and_read_the_helpers()
+    {
+        string folder = bed.DataFolder + "/scriptlogs/";
+        bed.StartGame(@"
+function Main()
+  local log = Tessarin.GameLogUtil
+  log.DirectoryCreate('" + folder + @"')
+  log.RootPath = '" + folder + @"'
+  log.Write('day.log', 'one')
+  log.Write('day.log', 'two')
+  size = log.GetFileLength('day.log')
+  permission = Tessarin.NetWorkUtils.HasNetWorkPermission()
+  hotfix = Tessarin.LocalHotfix.isLocalHotfix
+end");
+
+        Assert.Equal(new[] { "one", "two" }, File.ReadAllLines(folder + "day.log"));
+        Assert.Equal(8L, bed.Global("size"));
+        Assert.Equal(true, bed.Global("permission"));
+        Assert.Equal(false, bed.Global("hotfix"));
+        Assert.Null(bed.Manager.Showing);
+    }
+}
