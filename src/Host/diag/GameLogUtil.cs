@@ -113,54 +113,14 @@ public static class GameLogUtil
     {
         if (!FileExists(filepath)) return false;
         CloseIfOpen(filepath);
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(filepath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error("SendFileToServer error: " + e.Message);
-            return false;
-        }
-        return LogUpload.Post(id, url, data, fieldname, Path.GetFileName(filepath));
+        return LogUpload.SendFile(id, url, filepath, fieldname);
     }
 
     /// <summary>Uploads the bytes from <paramref name="start"/> (inclusive) to <paramref name="end"/> (exclusive); true once the upload started.</summary>
     public static bool SendFileSegmentToServer(string id, string url, string filepath, long start, long end, string fieldname)
     {
-        if (start < 0 || start >= end)
-        {
-            Logger.Error("SendFileSegmentToServer error: start is less then 0 or end start more than end.");
-            return false;
-        }
-        if (!FileExists(filepath))
-        {
-            Logger.Error("SendFileSegmentToServer error: File not found.");
-            return false;
-        }
-        CloseIfOpen(filepath);
-        byte[] data;
-        try
-        {
-            using var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length < end)
-            {
-                Logger.Error("SendFileSegmentToServer error: endindex more than file length.");
-                return false;
-            }
-            data = new byte[end - start];
-            stream.Seek(start, SeekOrigin.Begin);
-            stream.ReadExactly(data);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A part-filled buffer would reach the server as if it were the log.
-            Logger.Error("SendFileSegmentToServer error: " + e.Message);
-            return false;
-        }
-        Logger.Infor("send log success");
-        return LogUpload.Post(id, url, data, fieldname, Path.GetFileName(filepath));
+        if (FileExists(filepath)) CloseIfOpen(filepath);
+        return LogUpload.SendSegment(id, url, filepath, start, end, fieldname);
     }
 
     // The upload must see every line written so far.

@@ -1,17 +1,13 @@
 using Orvenkit.Engine;
-<<<<<<< HEAD
 using Tessarin.Net;
-=======
->>>>>>> wt-diag
 
 namespace Tessarin;
 
 /// <summary>
-<<<<<<< HEAD
 /// The one way a log file, or a byte range of it, is uploaded: a multipart POST with one file
 /// part, run through the scripts' HTTP client under a request id, so the server's reply (or
 /// "error:" + id) reaches Lua as an ordinary HTTP reply. Only files inside the data and cache
-/// folders can be sent, at most "eventLog.uploadMaxBytes" at a time; a file that cannot be read
+/// folders (or the script log folder) can be sent, at most "eventLog.uploadMaxBytes" at a time; a file that cannot be read
 /// sends nothing. True means the request was handed to the client, not that it arrived.
 /// </summary>
 public static class LogUpload
@@ -73,58 +69,15 @@ public static class LogUpload
             Logger.Error(call + " error: the file could not be read, nothing is sent: " + e.Message);
             return false;
         }
-        var part = MultipartSection.File(fieldname ?? "", Path.GetFileName(path).Trim(), bytes, PartContentType);
-        Post(id ?? "", url ?? "", part);
-        return true;
+        return Post(id ?? "", url ?? "", bytes, fieldname ?? "", Path.GetFileName(path));
     }
-
-    private static void Post(string id, string url, MultipartSection part)
-    {
-        var client = LumtableHttpClient.Instance;
-        client.request(WebRequest.Post(url, new[] { part }),
-            op => client.Park(id, op.Text, null),
-            op =>
-            {
-                string error = op.Error ?? "HTTP " + op.ResponseCode;
-                Logger.Warning("HttpClient request error : " + error);
-                client.Park(LumtableHttpClient.ErrorPrefix + id, LumtableHttpClient.ErrorTextPrefix + error, null);
-            });
-    }
-
-    private static string? Allowed(string? filepath, string call)
-    {
-        if (string.IsNullOrEmpty(filepath))
-        {
-            Logger.Error(call + " error: no file named");
-            return null;
-        }
-        string? path = null;
-        string why;
-        try { path = ScriptFilePath.Resolve(Path.GetFullPath(filepath), out why); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { why = e.Message; }
-        if (path is null) Logger.Error(call + " error: " + why);
-        return path;
-    }
-
-    private static bool TooLarge(long bytes, string call)
-    {
-        if (bytes <= MaxBytes) return false;
-        Logger.Error(call + " error: " + bytes + " bytes is more than one upload may send (" + MaxBytes + ")");
-=======
-/// Posts bytes to a server as one file part of a multipart form, through the HTTP client's
-/// request routine: the reply, or "error:" + the id, comes back to the scripts like any reply.
-/// </summary>
-public static class LogUpload
-{
-    /// <summary>The part type log uploads send.</summary>
-    public const string DefaultPartType = "multipart/form-data";
 
     /// <summary>
     /// Starts the post of <paramref name="data"/> as the file part <paramref name="fieldName"/>
     /// named <paramref name="fileName"/> (surrounding blanks removed). False, logged, when the
     /// address or the field is missing or no engine runs.
     /// </summary>
-    public static bool Post(string id, string url, byte[] data, string fieldName, string fileName, string partType = DefaultPartType)
+    public static bool Post(string id, string url, byte[] data, string fieldName, string fileName, string partType = PartContentType)
     {
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(fieldName))
         {
@@ -137,8 +90,35 @@ public static class LogUpload
             return false;
         }
         var part = MultipartSection.File(fieldName, (fileName ?? "").Trim(), data ?? Array.Empty<byte>(), partType);
-        Net.LumtableHttpClient.getInstance().Send(id ?? "", WebRequest.Post(url, new[] { part }), forceBytes: false);
->>>>>>> wt-diag
+        LumtableHttpClient.getInstance().Send(id ?? "", WebRequest.Post(url, new[] { part }), forceBytes: false);
+        return true;
+    }
+
+    private static string? Allowed(string? filepath, string call)
+    {
+        if (string.IsNullOrEmpty(filepath))
+        {
+            Logger.Error(call + " error: no file named");
+            return null;
+        }
+        string? path = null;
+        string why;
+        try
+        {
+            string full = Path.GetFullPath(filepath);
+            // The script log folder may be set apart from the data folder.
+            if (GameLogUtil.RootPath.Length > 0 && SafePath.IsInside(Path.GetFullPath(GameLogUtil.RootPath), full)) return full;
+            path = ScriptFilePath.Resolve(full, out why);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { why = e.Message; }
+        if (path is null) Logger.Error(call + " error: " + why);
+        return path;
+    }
+
+    private static bool TooLarge(long bytes, string call)
+    {
+        if (bytes <= MaxBytes) return false;
+        Logger.Error(call + " error: " + bytes + " bytes is more than one upload may send (" + MaxBytes + ")");
         return true;
     }
 }
