@@ -9,11 +9,15 @@ public sealed class LoadedShader
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
-    internal LoadedShader(string name, Rl.Shader handle)
+    internal LoadedShader(string name, Rl.Shader handle, IReadOnlyList<string>? keywords = null)
     {
         Name = name;
         Handle = handle;
+        Keywords = keywords ?? Array.Empty<string>();
     }
+
+    /// <summary>Material keywords the program reads as float uniforms of the same name: 1 when enabled, else 0.</summary>
+    public IReadOnlyList<string> Keywords { get; }
 
     public string Name { get; }
     internal Rl.Shader Handle { get; }
@@ -50,8 +54,12 @@ public sealed class LoadedShader
         if (loc >= 0) Rl.Raylib.SetShaderValue(Handle, loc, value, Rl.ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Each float, colour and vector property of the material becomes the uniform of the same name.</summary>
-    public void ApplyMaterial(Material material) => ApplyProperties(material.Properties);
+    /// <summary>Each float, colour, vector and matrix property of the material becomes the uniform of the same name, each keyword a float.</summary>
+    public void ApplyMaterial(Material material)
+    {
+        ApplyProperties(material.Properties);
+        foreach (var k in Keywords) Set(k, material.IsKeywordEnabled(k) ? 1f : 0f);
+    }
 
     /// <summary>The same for a renderer's own values (a property block), set after its material's.</summary>
     public void ApplyProperties(IReadOnlyDictionary<string, object> properties)
@@ -63,7 +71,22 @@ public sealed class LoadedShader
                 case float f: Set(name, f); break;
                 case Color c: Set(name, new Vector4(c.R, c.G, c.B, c.A)); break;
                 case Vector4 v: Set(name, v); break;
+                case Matrix4x4 m: Set(name, m); break;
             }
         }
+    }
+
+    /// <summary>A matrix of the engine's row-vector convention; the program multiplies it as <c>v * m</c>.</summary>
+    public void Set(string uniform, Matrix4x4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) Rl.Raylib.SetShaderValueMatrix(Handle, loc, value);
+    }
+
+    /// <summary>Binds a texture to a sampler for the next draw (Rlgl gives it a free texture unit).</summary>
+    public void SetTexture(string uniform, uint textureId)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) Rl.Rlgl.SetUniformSampler(loc, textureId);
     }
 }

@@ -20,6 +20,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly TextureCache _textures;
     private readonly LoadedShader? _softClip;
+    // Sprites' programs: with the grey mode, soft clipped or not.
+    private readonly LoadedShader? _sprite;
+    private readonly LoadedShader? _spriteSoftClip;
     private long _frame;
 
     private LoadedShader? _shader;
@@ -37,7 +40,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Shaders = shaders ?? new ShaderRegistry();
         _textures = new TextureCache(textureDevice ?? new RaylibTextureDevice());
         Shaders.Define(BuiltInShaders.SoftClipName, BuiltInShaders.SoftClipFragment);
+        UIShaders.DefineAll(Shaders);
         _softClip = Shaders.Get(BuiltInShaders.SoftClipName);
+        _sprite = Shaders.Get(UIShaders.SpriteName);
+        _spriteSoftClip = Shaders.Get(UIShaders.SpriteSoftClipName);
     }
 
     public ShaderRegistry Shaders { get; }
@@ -77,7 +83,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var clip = batch.Clip;
         bool soft = clip is { IsSoft: true };
         var shader = material is null ? null : Shaders.Get(material.Shader.Name);
-        if (shader is null && soft) shader = _softClip;
+        if (soft && shader is null) shader = _softClip;
+        else if (soft && shader is not null && ReferenceEquals(shader, _sprite)) shader = _spriteSoftClip;
         // A program without the clip uniforms still gets a hard edge rather than none.
         bool shaderClips = soft && shader is not null && shader.HasUniform(BuiltInShaders.ClipRectUniform);
         Scissor? scissor = clip is { } c && !shaderClips ? ToScissor(c) : null;
@@ -101,8 +108,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (shader is not null)
         {
-            if (material is not null) shader.ApplyMaterial(material);
-            if (batch.PropertyBlock is { } block) shader.ApplyProperties(block.Properties);
+            if (material is not null)
+            {
+                shader.ApplyMaterial(material);
+                BindTextures(shader, material.Properties);
+            }
+            if (batch.PropertyBlock is { } block)
+            {
+                shader.ApplyProperties(block.Properties);
+                BindTextures(shader, block.Properties);
+            }
             if (shaderClips) SetClipUniforms(shader, clip!.Value);
             EffectShaders.SetFrameUniforms(shader, batch);
         }
@@ -113,6 +128,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _texture = batch.Texture;
         _clip = clip;
         _scissor = scissor;
+    }
+
+    private void BindTextures(LoadedShader shader, IReadOnlyDictionary<string, object> properties)
+    {
+        foreach (var (name, value) in properties)
+            if (value is Texture2D t && _textures.Resolve(t, _frame) is var id and not 0) shader.SetTexture(name, id);
     }
 
     private static void SetClipUniforms(LoadedShader shader, ClipRegion clip)

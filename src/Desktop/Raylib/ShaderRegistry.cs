@@ -12,7 +12,7 @@ namespace Orvenkit.Desktop.Raylib;
 /// </summary>
 public sealed unsafe class ShaderRegistry : IDisposable
 {
-    private readonly record struct Source(string Fragment, string? Vertex);
+    private readonly record struct Source(string Fragment, string? Vertex, IReadOnlyList<string>? Keywords);
 
     private readonly Dictionary<string, Source> _sources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedShader?> _loaded = new(StringComparer.Ordinal);
@@ -21,12 +21,15 @@ public sealed unsafe class ShaderRegistry : IDisposable
     // The widget toolkit's, the skeletons' and the particles' plain materials draw with the default program; no warning for them.
     private static readonly HashSet<string> DefaultProgramNames = new(StringComparer.Ordinal) { "UI/Default", "UI/Invisible", "Skeleton/Default", "Particles/Default" };
 
-    /// <summary>Defines (or replaces) a program; a null vertex source takes Raylib's default.</summary>
     public ShaderRegistry() => EffectShaders.DefineAll(this);
 
-    public void Define(string name, string fragmentSource, string? vertexSource = null)
+    /// <summary>
+    /// Defines (or replaces) a program; a null vertex source takes Raylib's default. Each of
+    /// <paramref name="keywords"/> reaches the program as a float uniform: 1 while the material enables it.
+    /// </summary>
+    public void Define(string name, string fragmentSource, string? vertexSource = null, IReadOnlyList<string>? keywords = null)
     {
-        _sources[name] = new Source(fragmentSource, vertexSource);
+        _sources[name] = new Source(fragmentSource, vertexSource, keywords);
         if (_loaded.Remove(name, out var old) && old is not null) Unload(old);
     }
 
@@ -63,7 +66,7 @@ public sealed unsafe class ShaderRegistry : IDisposable
             EngineLog.Error($"shader '{name}' did not compile; drawing with the default shader");
             return null;
         }
-        return new LoadedShader(name, handle);
+        return new LoadedShader(name, handle, src.Keywords);
     }
 
     private static byte[] Utf8z(string s)

@@ -51,6 +51,7 @@ public sealed partial class GameEngine
         // After the hook, so a routine it started does not outlive the component.
         Routines.StopAll(c);
         _live.Remove(c);
+        Unindex(c);
     }
 
     private void ApplyDestroys()

@@ -46,13 +46,13 @@ public sealed partial class GameEngine
     internal void CollectActive<T>(List<T> into) where T : class
     {
         into.Clear();
-        foreach (var c in _live)
+        foreach (var c in OfType(typeof(T)))
             if (c is T t && c.IsAlive && c.SceneObject.ActiveInHierarchy) into.Add(t);
     }
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var c in _live)
+        foreach (var c in OfType(typeof(T)))
             if (c is T t && c.IsAlive && c.SceneObject.ActiveInHierarchy) return t;
         return null;
     }

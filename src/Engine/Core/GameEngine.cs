@@ -176,7 +176,7 @@ public sealed partial class GameEngine : IDisposable
     private void RunPhase(Phase phase)
     {
         _phase.Clear();
-        _phase.AddRange(_live);
+        _phase.AddRange(PhaseList(phase));
         foreach (var c in _phase)
         {
             if (!c.EnabledState || !c.IsAlive) continue;
@@ -210,7 +210,11 @@ public sealed partial class GameEngine : IDisposable
         _startQueue.RemoveAll(c => c.Started || !c.IsAlive);
     }
 
-    internal void RegisterComponent(Component c) => _live.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _live.Add(c);
+        Index(c);
+    }
 
     internal void CreateComponent(Component c)
     {
@@ -223,6 +227,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (c.EnabledState || !c.IsAlive || !c.Created) return;
         c.EnabledState = true;
+        RunningChanged?.Invoke(c, true);
         if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
     }
@@ -231,6 +236,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        RunningChanged?.Invoke(c, false);
         Routines.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);
     }

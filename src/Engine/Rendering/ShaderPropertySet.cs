@@ -18,6 +18,8 @@ public abstract class ShaderPropertySet
     public Color GetColor(string name) => _props.TryGetValue(name, out var v) && v is Color c ? c : Color.White;
     public void SetVector(string name, Vector4 v) => _props[name] = v;
     public Vector4 GetVector(string name) => _props.TryGetValue(name, out var v) && v is Vector4 c ? c : Vector4.Zero;
+    public void SetMatrix(string name, Matrix4x4 m) => _props[name] = m;
+    public Matrix4x4 GetMatrix(string name) => _props.TryGetValue(name, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
     public void SetTexture(string name, Texture2D? t)
     {
         if (t is null) _props.Remove(name); else _props[name] = t;

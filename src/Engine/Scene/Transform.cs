@@ -15,9 +15,14 @@ public sealed class Transform : Component
     internal readonly List<Transform> ChildList = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // Children whose world matrix may be clean, so invalidating walks those rather than every child.
+    private List<Transform>? _cleanChildren;
+    private bool _inParentsClean;
+
+    private int _stamp;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; widgets compare it to skip work.</summary>
-    public int ChangeStamp { get; private set; }
+    public int ChangeStamp => _stamp + (_parent?.ChangeStamp ?? 0);
 
     public Transform? Parent => _parent;
     public int ChildCount => ChildList.Count;
@@ -60,12 +65,38 @@ public sealed class Transform : Component
             {
                 _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
                 _worldDirty = false;
+                if (_parent is not null && !_inParentsClean)
+                {
+                    (_parent._cleanChildren ??= new List<Transform>()).Add(this);
+                    _inParentsClean = true;
+                }
             }
             return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => InvertPlanar(WorldMatrix);
+
+    /// <summary>
+    /// The inverse; for a matrix that flattens an axis (a z scale of 0, as interface scale tweens
+    /// give), the inverse of its x-y part with z passed through, so interface points still map.
+    /// Identity only when the x-y part is singular too.
+    /// </summary>
+    public static Matrix4x4 InvertPlanar(Matrix4x4 m)
+    {
+        if (Matrix4x4.Invert(m, out var inv)) return inv;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (det == 0 || !float.IsFinite(det)) return Matrix4x4.Identity;
+        var r = Matrix4x4.Identity;
+        r.M11 = m.M22 / det;
+        r.M12 = -m.M12 / det;
+        r.M21 = -m.M21 / det;
+        r.M22 = m.M11 / det;
+        r.M41 = -(m.M41 * r.M11 + m.M42 * r.M21);
+        r.M42 = -(m.M41 * r.M12 + m.M42 * r.M22);
+        r.M43 = -m.M43;
+        return r;
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -122,11 +153,17 @@ public sealed class Transform : Component
         Matrix4x4 world = WorldMatrix;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
+        int stamp = ChangeStamp;
         var obj = SceneObject;
         var oldScene = obj.Scene;
 
         if (_parent is null) oldScene?.RemoveRoot(obj);
-        else _parent.ChildList.Remove(this);
+        else
+        {
+            _parent.ChildList.Remove(this);
+            if (_inParentsClean) _parent._cleanChildren?.Remove(this);
+        }
+        _inParentsClean = false;
 
         _parent = parent;
         if (parent is null) (oldScene ?? Engine.Scenes.ActiveScene).AddRoot(obj);
@@ -139,7 +176,10 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        // The stamp goes on from where it was, whatever the new parent's.
+        _stamp = stamp - (parent?.ChangeStamp ?? 0);
         MarkDirty();
+        Engine.NoteHierarchyChange();
         obj.OnParentChanged();
     }
 
@@ -170,10 +210,22 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        _stamp++;
+        Invalidate();
+    }
+
+    // Only children whose world matrix was computed since they were last invalidated can be clean:
+    // moving a long list's panel touches what was drawn, not every row.
+    private void Invalidate()
+    {
         _worldDirty = true;
-        ChangeStamp++;
-        foreach (var c in ChildList)
-            c.MarkDirty();
+        if (_cleanChildren is not { Count: > 0 } clean) return;
+        foreach (var c in clean)
+        {
+            c._inParentsClean = false;
+            if (!c._worldDirty && ReferenceEquals(c._parent, this)) c.Invalidate();
+        }
+        clean.Clear();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

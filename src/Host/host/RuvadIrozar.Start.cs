@@ -12,22 +12,22 @@ public sealed partial class RuvadIrozar
     private static bool DebugOrLocalHotfix => AppConst.DebugMode || LocalHotfix.isLocalHotfix;
 
     /// <summary>
-    /// The outside services in the order they must start. Each service's step replaces its
-    /// placeholder here when the service lands; the order is part of the contract.
+    /// The outside services in the order they must start; the order is part of the contract.
+    /// The error pop-ups of debug builds join at "LogManager".
     /// </summary>
     public static IReadOnlyList<StartStep> ThirdSdkSteps() => new List<StartStep>
     {
-        new("ADLocalLog", _ => { }),
-        new("FBToolKit.FacebookInit", _ => { }),
-        new("OnesignalUtil.Init", _ => { }),
+        new("ADLocalLog", root => root.SceneObject.AddComponent<ADLocalLog>()),
+        new("FBToolKit.FacebookInit", _ => FBToolKit.FacebookInit()),
+        new("OnesignalUtil.Init", _ => OnesignalUtil.Init()),
         new("Bugly", _ => InitCrashReporting()),
         new("GoogleMobileAds", _ => InitAds()),
-        new("LogManager", _ => { }),
-        new("FirebaseUtils", _ => { }),
-        new("TalkingData", _ => { }),
-        new("Umeng", _ => { }),
-        new("AppsFlyer", _ => { }),
-        new("Adjust", _ => { }),
+        new("LogManager", root => root.InitLogManager()),
+        new("FirebaseUtils", root => { _ = FirebaseUtils.Instance; }),
+        new("TalkingData", _ => TalkingDataToolKit.Instance.Init("")),
+        new("Umeng", _ => UmengToolKit.Instance.Init()),
+        new("AppsFlyer", _ => AppsFlyerToolKit.Instance.Init()),
+        new("Adjust", _ => AdjustToolKit.Instance.Init()),
     };
 
     private void InitThirdSDK()
@@ -49,6 +49,20 @@ public sealed partial class RuvadIrozar
         foreach (var (state, isStart) in ApplicationStates()) FSM.AddState(state, isStart);
     }
 
+    /// <summary>The on-screen error pop-ups, only in debug builds and local hotfix mode.</summary>
+    public LogManager? logM;
+
+    private void InitLogManager()
+    {
+        if (!DebugOrLocalHotfix || logM is { IsAlive: true }) return;
+        var o = new SceneObject(Engine, "LogManager");
+        o.SurviveSceneLoads();
+        logM = o.AddComponent<LogManager>();
+        LogManager.ReloadAction ??= ScriptReload.Request;
+        if (LocalHotfix.isLocalHotfix && HostSettings.Current.Diagnostics.DevReloadTrigger is { Length: > 0 } trigger)
+            DevReloadWatcher.Attach(o, trigger);
+    }
+
     private static void InitCrashReporting()
     {
         Logger.Warning("start init bugly=========" + DebugOrLocalHotfix);
@@ -58,8 +72,8 @@ public sealed partial class RuvadIrozar
 
     private static void InitAds()
     {
-        if (string.IsNullOrEmpty(ThirdPartyConst.AdMobUnitId)) return;
-        // The ads SDK and AdMobToolkit start here when they land.
+        // No ads SDK runs on this platform; the toolkit says once why ads stay off, with or without a unit id.
+        AdMobToolkit.Instance.Init();
     }
 
     /// <summary>Tries the Android 8 crash fix once a second until it reports success or throws.</summary>

@@ -256,7 +256,10 @@ public sealed class LuaVm : IDisposable
             case Orvenkit.Engine.Component { IsAlive: false }:
                 L.PushNil();
                 break;
-            default: Lua.Push(value); break;
+            default:
+                Lua.Push(value);
+                BindingGuard.Adopt(L, -1);
+                break;
         }
     }
 

@@ -3,13 +3,13 @@ using Orvenkit.Engine;
 namespace Tessarin;
 
 /// <summary>
-/// Script entry to the container helper of the UI toolkit for scripts. Until that helper lands the
+/// Script entry to the container helper of the UI toolkit for scripts. With no helper set the
 /// calls are logged and change nothing.
 /// </summary>
 public static class UIInterface
 {
-    /// <summary>Where the calls go; the container helper sets it when it lands.</summary>
-    public static Action<SceneObject?, object?>? ContainerFillProperty { get; set; }
+    /// <summary>Where the calls go: the container helper, filling the script's table.</summary>
+    public static Action<SceneObject?, object?>? ContainerFillProperty { get; set; } = LuaScriptTable.FillContainer;
 
     public static void UIContainer_FillProperty(object luaTable) => Forward(null, luaTable);
 

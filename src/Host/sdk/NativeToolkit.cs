@@ -27,9 +27,8 @@ public sealed partial class NativeToolkit : SingletonComponent<NativeToolkit>
     /// <summary>Download progress texts of <see cref="DownloadApp"/>; scripts may read and assign it.</summary>
     public static Action<string>? OnDownload;
 
-    /// <summary>Where push tags go; the push service replaces this.</summary>
-    public static Action<IReadOnlyDictionary<string, string>>? PushTagSink = tags =>
-        Logger.Log("NativeToolkit: " + tags.Count + " push tag(s) kept for the push service");
+    /// <summary>Where push tags go: the push service (tests replace it).</summary>
+    public static Action<IReadOnlyDictionary<string, string>>? PushTagSink = OnesignalUtil.SendTags;
 
     private static object? Plugin(string method, params object?[] args)
     {

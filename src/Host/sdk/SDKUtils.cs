@@ -1,9 +1,9 @@
 namespace Tessarin;
 
-/// <summary>The scripts' facade over the platform SDK; on the desktop that SDK is <see cref="SDKBase"/> itself.</summary>
+/// <summary>The scripts' facade over the platform SDK; on the desktop that SDK is <see cref="SDKForDesktop"/>.</summary>
 public static class SDKUtils
 {
-    private static SDKBase? sdk = new SDKBase();
+    private static SDKBase? sdk = new SDKForDesktop();
 
     /// <summary>The SDK in use; null means none (tests).</summary>
     public static SDKBase? Sdk

@@ -26,7 +26,7 @@ public class HostSettingsOverlayTests : IDisposable
     {
         string overlay = Write("local.json", """
             // a developer's machine
-            { "hotUpdateUrlHost": "127.0.0.1:6688", "network": { "connectTimeoutSeconds": 2, }, "services": { "adMobUnitId": "" } }
+            { "hotUpdateUrlHost": "127.0.0.1:6688", "network": { "connectTimeoutSeconds": 2, }, "services": { "adMobUnitId": "ca-app-pub-0000000000000000/0000000000" } }
             """);
 
         var settings = HostSettings.Load(HostSettings.DefaultPath, overlay);
@@ -35,7 +35,7 @@ public class HostSettingsOverlayTests : IDisposable
         Assert.Equal("127.0.0.1:6688", settings.HotUpdateUrlHost);
         Assert.Equal(2f, settings.Network.ConnectTimeoutSeconds);
         Assert.Equal(shipped.Network.SendTimeoutSeconds, settings.Network.SendTimeoutSeconds);
-        Assert.Equal("", settings.Services.AdMobUnitId);
+        Assert.Equal("ca-app-pub-0000000000000000/0000000000", settings.Services.AdMobUnitId);
         Assert.Equal(shipped.Services.BuglyAppIdAndroid, settings.Services.BuglyAppIdAndroid);
         Assert.Equal(shipped.CdnHotUpdateUrl, settings.CdnHotUpdateUrl);
         Assert.Empty(bed.Lines.Where(l => l.Kind == EngineLogKind.Error));
@@ -64,7 +64,7 @@ public class HostSettingsOverlayTests : IDisposable
         var settings = HostSettings.Load(HostSettings.DefaultPath, path);
 
         Assert.Equal(HostSettings.Load(HostSettings.DefaultPath).HotUpdateUrlHost, settings.HotUpdateUrlHost);
-        Assert.NotEqual("", settings.Services.AdMobUnitId);
+        Assert.Equal(HostSettings.Load(HostSettings.DefaultPath).CdnHotUpdateUrl, settings.CdnHotUpdateUrl);
         Assert.Equal(1, bed.Count(EngineLogKind.Error, "Host settings overlay " + path + " could not be read and is not applied"));
     }
 }

@@ -31,8 +31,9 @@ public class HostSettingsTests : IDisposable
         Assert.EndsWith("game_config/th_hot_update_url", ZidirConst.CDNHotUpdateURL);
         Assert.StartsWith("http://127.0.0.1:6688/", AppConst.WebUrl);
         Assert.Equal(".assetbundle", AppConst.ExtName);
-        Assert.Equal(10, ThirdPartyConst.BuglyAppId.Length);
-        Assert.Equal(38, ThirdPartyConst.AdMobUnitId.Length);
+        // The desktop build has no outside service, so it carries no id for one.
+        Assert.Equal("", ThirdPartyConst.BuglyAppId);
+        Assert.Equal("", ThirdPartyConst.AdMobUnitId);
         Assert.True(settings.DownloadIdleTimeoutSeconds > 0);
         Assert.Equal(4L << 30, settings.ArchiveMaxExpandedBytes);
     }

@@ -185,15 +185,17 @@ public class ScriptConventionsTests : IDisposable
     public void UIInterface_forwards_to_the_container_helper_and_logs_while_there_is_none()
     {
         var filled = new List<object?>();
-        lua.Run("Tessarin.UIInterface.UIContainer_FillProperty({ rows = 3 })");
-        UIInterface.ContainerFillProperty = (go, table) => filled.Add(table);
+        var helper = UIInterface.ContainerFillProperty;
         try
         {
+            UIInterface.ContainerFillProperty = null;
+            lua.Run("Tessarin.UIInterface.UIContainer_FillProperty({ rows = 3 })");
+            UIInterface.ContainerFillProperty = (go, table) => filled.Add(table);
             lua.Run("Tessarin.UIInterface.UIContainer_FillProperty({ rows = 4 })");
         }
         finally
         {
-            UIInterface.ContainerFillProperty = null;
+            UIInterface.ContainerFillProperty = helper;
         }
 
         Assert.Equal(1, lua.Bed.Count(EngineLogKind.Warning, "UIContainer_FillProperty: the UI container helper is not in this build"));

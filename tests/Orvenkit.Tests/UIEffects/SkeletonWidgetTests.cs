@@ -149,7 +149,8 @@ public class SkeletonWidgetTests : IDisposable
                 w.Depth = 1;
                 w.Alpha = alpha;
             }
-            Sprite("front", -150, 60, Color.Blue, 2);
+            // Not quite (0, 0, 1): sprites tinted exactly so are greyed ones and draw grey.
+            Sprite("front", -150, 60, new Color(0, 0, 0.97f), 2);
         });
 
         Shows(image, 110, 120, (0, 0, 255), "the sprite above the skeleton");

@@ -63,6 +63,11 @@ public sealed class BoxCollider : Component
         return localHit.X >= r.X && localHit.X <= r.Z && localHit.Y >= r.Y && localHit.Y <= r.W;
     }
 
+    // The event camera looks only at colliders switched on, not at every one of a long culled list.
+    protected internal override void OnEnable() => UIEventSystem.For(Engine).AddCollider(this);
+
+    protected internal override void OnDisable() => UIEventSystem.For(Engine).RemoveCollider(this);
+
     /// <summary>Adds a collider that follows the widget, or returns the one already there.</summary>
     public static BoxCollider AddTo(Widget widget) =>
         widget.GetComponent<BoxCollider>() ?? widget.SceneObject.AddComponent<BoxCollider>();

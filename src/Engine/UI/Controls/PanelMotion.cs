@@ -15,7 +15,7 @@ public static class PanelMotion
 
     /// <summary>A change of a panel's local position expressed in the panel's own units.</summary>
     public static Vector3 ToPanelUnits(Panel panel, Vector3 parentDelta) =>
-        Matrix4x4.Invert(panel.Transform.LocalMatrix, out var inv) ? Vector3.TransformNormal(parentDelta, inv) : parentDelta;
+        Vector3.TransformNormal(parentDelta, Transform.InvertPlanar(panel.Transform.LocalMatrix));
 
     /// <summary>Left, bottom, right, top of the active widgets from <paramref name="content"/> down, in <paramref name="relativeTo"/>'s space.</summary>
     internal static Vector4? Rect(Transform relativeTo, Transform content) =>

@@ -19,6 +19,8 @@ public sealed partial class UIEventSystem : IFrameSystem
     private readonly List<UIEventCamera> _cameras = new();
     private readonly List<UIEventCamera> _ordered = new();
     private readonly List<BoxCollider> _colliders = new();
+    private readonly HashSet<BoxCollider> _enabledColliders = new();
+    private int _collidersPeak;
     private readonly UIPointer _mouse = new(-1, true);
     private readonly Dictionary<int, UIPointer> _fingers = new();
     private readonly List<int> _gone = new();
@@ -72,6 +74,18 @@ public sealed partial class UIEventSystem : IFrameSystem
     /// <summary>True while any pointer is down.</summary>
     public bool IsPressed => _mouse.IsDown || _fingers.Values.Any(p => p.IsDown);
 
+    /// <summary>True while a pointer's press went to <paramref name="o"/> or an object below it.</summary>
+    public bool IsPressing(SceneObject o)
+    {
+        if (Presses(_mouse, o)) return true;
+        foreach (var p in _fingers.Values)
+            if (Presses(p, o)) return true;
+        return false;
+    }
+
+    private static bool Presses(UIPointer p, SceneObject o) =>
+        p.IsDown && Alive(p.Pressed) is { } pressed && pressed.Transform.IsChildOf(o.Transform);
+
     /// <summary>The object being dragged, or null.</summary>
     public SceneObject? DraggedObject => _mouse.Dragged ?? _fingers.Values.FirstOrDefault(p => p.IsDragging)?.Dragged;
 
@@ -104,6 +118,25 @@ public sealed partial class UIEventSystem : IFrameSystem
     }
 
     internal void Unregister(UIEventCamera c) => _cameras.Remove(c);
+
+    internal void AddCollider(BoxCollider c)
+    {
+        if (!_enabledColliders.Add(c)) return;
+        _collidersFrame = -1;
+        _collidersPeak = Math.Max(_collidersPeak, _enabledColliders.Count);
+    }
+
+    internal void RemoveCollider(BoxCollider c)
+    {
+        if (!_enabledColliders.Remove(c)) return;
+        _collidersFrame = -1;
+        // A set walks its whole capacity: after a long list was culled, shrink it.
+        if (_enabledColliders.Count * 4 < _collidersPeak)
+        {
+            _enabledColliders.TrimExcess();
+            _collidersPeak = _enabledColliders.Count;
+        }
+    }
 
     /// <summary>The object under a screen point, and the event camera that sees it.</summary>
     public SceneObject? Raycast(Vector2 screen, out UIEventCamera? camera)
@@ -224,7 +257,8 @@ public sealed partial class UIEventSystem : IFrameSystem
         if (_collidersFrame == _engine.Time.FrameCount) return;
         _collidersFrame = _engine.Time.FrameCount;
         _colliders.Clear();
-        _engine.CollectActive(_colliders);
+        foreach (var c in _enabledColliders)
+            if (c.IsActiveAndEnabled) _colliders.Add(c);
     }
 
     private void OnScreenResized(int width, int height)

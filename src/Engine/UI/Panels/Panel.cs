@@ -229,6 +229,9 @@ public class Panel : Renderer, IUIElement
 
     protected internal override void OnDisable() => ClearBuild();
 
+    // Widgets below now belong to the panel above: the draw system gathers them again.
+    protected internal override void OnDestroy() => Engine.GetSystem<UIDrawSystem>()?.PanelsChanged();
+
     internal void ClearBuild()
     {
         foreach (var dc in _drawCalls)

@@ -13,8 +13,27 @@ public sealed class UIDrawSystem : IFrameSystem
     private readonly List<Panel> _panels = new();
     private readonly List<Panel> _found = new();
     private readonly List<List<Widget>> _widgetLists = new();
+    // The panels the widget lists were gathered for, and the tree's version then.
+    private readonly List<Panel> _gatheredFor = new();
+    private int _gatheredVersion = -1;
 
-    private UIDrawSystem(GameEngine engine) => _engine = engine;
+    // Widgets that started running since the last build, to be added to their panel's list.
+    private readonly List<Widget> _started = new();
+    private bool _panelsChanged;
+
+    private UIDrawSystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.RunningChanged += OnRunningChanged;
+    }
+
+    private void OnRunningChanged(Component c, bool running)
+    {
+        if (c is Widget w) { if (running) _started.Add(w); }
+        else if (c is Panel) _panelsChanged = true;
+    }
+
+    internal void PanelsChanged() => _panelsChanged = true;
 
     /// <summary>The engine's system, added on first use.</summary>
     public static UIDrawSystem For(GameEngine engine)
@@ -52,11 +71,31 @@ public sealed class UIDrawSystem : IFrameSystem
         // glyphs of labels filled before it; the second look below fills those again.
         int glyphMoves = Font.GlyphMoves;
         while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
+        // The tree is walked only when its shape or its panels changed; otherwise widgets that
+        // started running join their panel's list and stopped ones leave it, so a long culled
+        // list is never walked row by row to draw.
+        bool gather = _gatheredVersion != _engine.HierarchyVersion || _panelsChanged || !SamePanels();
+        _gatheredVersion = _engine.HierarchyVersion;
+        _panelsChanged = false;
+        if (gather)
+        {
+            for (int i = 0; i < _gatheredFor.Count; i++)
+                foreach (var w in _widgetLists[i]) w.GatheredBy = null;
+            _gatheredFor.Clear();
+            _gatheredFor.AddRange(_panels);
+        }
+        else JoinStarted();
+        _started.Clear();
         for (int i = 0; i < _panels.Count; i++)
         {
             var list = _widgetLists[i];
-            list.Clear();
-            Collect(_panels[i].SceneObject, _panels[i], list);
+            if (gather)
+            {
+                list.Clear();
+                Collect(_panels[i].SceneObject, _panels[i], list);
+                foreach (var w in list) w.GatheredBy = _panels[i];
+            }
+            else DropStopped(list, _panels[i]);
             list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             foreach (var w in list) Fill(w);
         }
@@ -98,6 +137,40 @@ public sealed class UIDrawSystem : IFrameSystem
         catch (Exception e) { EngineLog.Error($"UI build listener failed: {e}"); }
     }
 
+    private void JoinStarted()
+    {
+        foreach (var w in _started)
+        {
+            if (w.GatheredBy is not null || !w.IsActiveAndEnabled) continue;
+            // The panel that draws it: the nearest on its object or above, as the walk would find.
+            var owner = w.SceneObject.GetComponentInParent<Panel>();
+            int i = owner is null ? -1 : _panels.IndexOf(owner);
+            if (i < 0) continue;
+            _widgetLists[i].Add(w);
+            w.GatheredBy = owner;
+        }
+    }
+
+    private static void DropStopped(List<Widget> list, Panel panel)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (w.IsActiveAndEnabled && ReferenceEquals(w.GatheredBy, panel)) list[kept++] = w;
+            else if (ReferenceEquals(w.GatheredBy, panel)) w.GatheredBy = null;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private bool SamePanels()
+    {
+        if (_gatheredFor.Count != _panels.Count) return false;
+        for (int i = 0; i < _panels.Count; i++)
+            if (!ReferenceEquals(_gatheredFor[i], _panels[i])) return false;
+        return true;
+    }
+
     private static void Fill(Widget w)
     {
         try { w.UpdateGeometry(); }
@@ -110,9 +183,12 @@ public sealed class UIDrawSystem : IFrameSystem
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.ComponentList)
             if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
-        foreach (var child in o.Transform.ChildList)
+        var t = o.Transform;
+        for (int i = 0, n = t.ChildCount; i < n; i++)
         {
-            var so = child.SceneObject;
+            var so = t.GetChild(i).SceneObject;
+            // Culled rows of a long list are skipped before anything is asked of them.
+            if (!so.ActiveInHierarchy) continue;
             if (so.GetComponent<Panel>() is { } other && !ReferenceEquals(other, owner)) continue;
             Collect(so, owner, into);
         }

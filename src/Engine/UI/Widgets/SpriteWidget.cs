@@ -127,7 +127,7 @@ public class SpriteWidget : Widget
 
     public override Material? Material
     {
-        get => base.Material ?? Atlas?.Material;
+        get => base.Material ?? Atlas?.Material ?? UIMaterials.Sprite;
         set => base.Material = value;
     }
 

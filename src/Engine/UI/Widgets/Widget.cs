@@ -22,6 +22,8 @@ public class Widget : Component, IUIElement
     private int _lastQueue = -1;
     private Material? _renderCopy;
     private Material? _renderCopySource;
+    // The panel whose gathered widgets hold this one; kept by the draw system.
+    internal Panel? GatheredBy;
 
     public int Depth
     {

@@ -20,13 +20,23 @@ internal static class MemberAccess
     // Instance members: the binding's index function with the byte and liveness rules around it.
     // Methods are cached per type in meta.cache, as the binding does, each wrapped once.
     private const string Chunk = @"
-local get_member, bytes_mt, class_mt, function_mt, to_bytes, check_alive, message_of = ...
+local get_member, bytes_mt, class_mt, function_mt, to_bytes, check_alive, message_of, guard_meta = ...
 local none = {}
+-- The first time a type is met, its own metamethods are guarded too.
+local function adopt(value)
+  if type(value) == 'userdata' then
+    local mt = getmetatable(value)
+    if mt ~= nil and mt.guarded == nil then guard_meta(mt) end
+  end
+end
 -- A returned byte array becomes a byte string; a host exception a Lua error whose value is its
 -- message, at the script's line.
 local function pass(ok, first, ...)
   if ok then
     if getmetatable(first) == bytes_mt then return to_bytes(first), ... end
+    adopt(first)
+    -- Out parameters come after the result.
+    for i = 1, select('#', ...) do adopt((select(i, ...))) end
     return first, ...
   end
   error(message_of(first), 2)
@@ -36,7 +46,10 @@ local function guard(method)
 end
 local function object_index(obj, name)
   local meta = getmetatable(obj)
-  if meta.scene == nil then meta.scene = check_alive(obj, true) end
+  if meta.scene == nil then
+    meta.scene = check_alive(obj, true)
+    if meta.guarded == nil then guard_meta(meta) end
+  end
   if meta.scene and name ~= 'IsAlive' then check_alive(obj, false, name) end
   local cached = meta.cache[name]
   if cached ~= nil then
@@ -49,6 +62,8 @@ local function object_index(obj, name)
     meta.cache[name] = value == nil and none or value
   elseif getmetatable(value) == bytes_mt then
     value = to_bytes(value)
+  else
+    adopt(value)
   end
   return value
 end
@@ -58,7 +73,10 @@ class_mt.__index = function(cls, name)
   local value = class_index(cls, name)
   local mt = getmetatable(value)
   if mt == bytes_mt then return to_bytes(value) end
-  if mt ~= function_mt then return value end
+  if mt ~= function_mt then
+    adopt(value)
+    return value
+  end
   local per = statics[cls]
   if per == nil then per = {}; statics[cls] = per end
   local wrapped = per[name]
@@ -74,6 +92,8 @@ return object_index";
     public static void Install(LuaVm vm)
     {
         var L = vm.State;
+        // First, so the wrappers below hold the guarded functions.
+        BindingGuard.Install(vm);
         int top = L.GetTop();
         if (L.LoadString(Chunk, "=member access") != LuaStatus.OK)
             throw new InvalidOperationException("member access chunk: " + L.ToString(-1, false));
@@ -89,7 +109,8 @@ return object_index";
         L.PushCFunction(s_toBytes);
         L.PushCFunction(s_checkAlive);
         L.PushCFunction(s_messageOf);
-        if (L.PCall(7, 1, 0) != LuaStatus.OK)
+        BindingGuard.PushAdopt(vm);
+        if (L.PCall(8, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("member access: " + L.ToString(-1, false));
         // Every type's metatable copies this entry when the type is first seen.
         L.PushString("luaNet_indexfunction");
@@ -122,8 +143,7 @@ return object_index";
             L.SetTop(1);
             return 1;
         }
-        while (e.InnerException is { } inner && e is NLua.Exceptions.LuaScriptException or System.Reflection.TargetInvocationException) e = inner;
-        L.PushString(e.Message);
+        L.PushString(BindingGuard.MessageOf(e));
         return 1;
     }
 

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Orvenkit.Engine;
+using Orvenkit.Engine.UI;
+
+namespace Orvenkit.Tests.UIToolkit;
+
+/// <summary>What the engine does so a frame of a long culled list walks only what it must, kept correct.</summary>
+public class LargeListEngineTests : IDisposable
+{
+    private readonly ToolkitScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_subtree_left_dirty_still_follows_every_later_move_of_its_ancestors()
+    {
+        var top = _s.Object("Top");
+        var mid = _s.Object("Mid", top);
+        var leaf = _s.Object("Leaf", mid);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Transform.Position);
+        int stamp = leaf.Transform.ChangeStamp;
+
+        // Two moves while nothing reads the leaf, then a move of the middle one.
+        top.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10, 0, 0), top.Transform.Position);
+        top.Transform.LocalPosition = new Vector3(20, 0, 0);
+        Assert.Equal(new Vector3(20, 0, 0), top.Transform.Position);
+        mid.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(21, 5, 0), leaf.Transform.Position);
+        Assert.True(leaf.Transform.ChangeStamp > stamp);
+
+        stamp = leaf.Transform.ChangeStamp;
+        var elsewhere = _s.Object("Elsewhere");
+        leaf.Transform.SetParent(elsewhere.Transform, true);
+        Assert.True(leaf.Transform.ChangeStamp > stamp);
+        Assert.Equal(new Vector3(21, 5, 0), leaf.Transform.Position);
+
+        // The old parent's moves no longer reach it; the new one's do, each time.
+        mid.Transform.LocalPosition = new Vector3(0, 50, 0);
+        Assert.Equal(new Vector3(21, 5, 0), leaf.Transform.Position);
+        for (int i = 1; i <= 3; i++)
+        {
+            elsewhere.Transform.LocalPosition = new Vector3(0, 100 * i, 0);
+            Assert.Equal(new Vector3(21, 5 + 100 * i, 0), leaf.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void Look_ups_by_type_and_frame_hooks_see_components_made_and_destroyed_later()
+    {
+        Assert.Empty(_s.Engine.FindAll<ProgressBar>());
+        var first = _s.Object("A").AddComponent<ProgressBar>();
+        var second = _s.Object("B").AddComponent<ProgressBar>();
+        Assert.Equal(new[] { first, second }, _s.Engine.FindAll<ProgressBar>());
+        Assert.Same(first, _s.Engine.FindFirst<ProgressBar>());
+        _s.Engine.DestroyNow(first.SceneObject);
+        Assert.Equal(new[] { second }, _s.Engine.FindAll<ProgressBar>());
+
+        var wheel = _s.Object("W").AddComponent<Tessarin.UIGridCircular>();
+        _s.Pointer.Step();
+        Assert.False(wheel.Enabled);
+        wheel.repositionNow = true;
+        int calls = 0;
+        wheel.onReposition = () => calls++;
+        _s.Pointer.Step();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Colliders_switched_off_are_not_hit_and_switched_on_again_are()
+    {
+        var w = _s.Pointer.Hit("Btn", 1, 0, 0, 100, 100);
+        var journal = w.SceneObject.AddComponent<Orvenkit.Tests.UIEvents.EventJournal>();
+        var collider = w.GetComponent<BoxCollider>()!;
+        collider.Enabled = false;
+        _s.Pointer.Tap(0, 0);
+        Assert.Empty(journal.Lines);
+        collider.Enabled = true;
+        _s.Pointer.Tap(0, 0);
+        Assert.Contains("Btn:Click", journal.Lines);
+        w.SceneObject.SetActive(false);
+        journal.Lines.Clear();
+        _s.Pointer.Tap(0, 0);
+        Assert.Empty(journal.Lines);
+    }
+
+    [Fact]
+    public void Drawing_gathers_again_when_a_widget_moves_house_starts_or_stops()
+    {
+        var atlas = Orvenkit.Tests.UI.UIScene.MakeAtlas("Gather");
+        var first = _s.Pointer.UI.AddPanel("First", 1);
+        var second = _s.Pointer.UI.AddPanel("Second", 2);
+        var sprite = _s.Pointer.UI.Sprite("S", atlas, "a", 0, first.SceneObject);
+        _s.Pointer.Step();
+        Assert.Same(first, sprite.DrawCall!.Panel);
+
+        sprite.Transform.SetParent(second.Transform, false);
+        _s.Pointer.Step();
+        Assert.Same(second, sprite.DrawCall!.Panel);
+
+        sprite.Enabled = false;
+        _s.Pointer.Step();
+        Assert.Null(sprite.DrawCall);
+        var late = _s.Pointer.UI.Sprite("Late", atlas, "b", 0, second.SceneObject);
+        sprite.Enabled = true;
+        _s.Pointer.Step();
+        Assert.NotNull(sprite.DrawCall);
+        Assert.Same(second, late.DrawCall!.Panel);
+    }
+}
