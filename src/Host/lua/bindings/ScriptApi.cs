@@ -24,6 +24,7 @@ public static class ScriptApi
     {
         new("IMO", typeof(IMO)),
         new("Orvenkit.AppConst", typeof(AppConst)),
+        new("Orvenkit.HostExit", typeof(HostExit)),
         new("Tessarin.AppData", typeof(AppData)),
         new("Tessarin.LocalChannelData", typeof(LocalChannelData)),
         new("Tessarin.PersistentDataMgr", typeof(PersistentDataMgr)),
