@@ -111,6 +111,14 @@ public class CockfightFromLuaTests : IDisposable
         Assert.False(control.isShow);
         Assert.Equal(1f, _lua.Bed.Engine.Time.TimeScale);
         Assert.Equal(1L, Ends);
+
+        // A rematch on the same controller ends once more, with its own result.
+        _lua.Run($"prepare({seed}, 1000, 1000, battle(30, 3, {Blows(new[] { (2, 100) })}), false) zc:StartBattle(0, 1)");
+        Assert.True(_lua.Bed.Host.StepUntil(() => Ends > 1, 120 * 30));
+        _lua.Bed.Host.StepSeconds(3f);
+        Assert.Equal(2L, Ends);
+        Assert.Equal(3L, _lua.Global("seen[2].result"));
+        Assert.Equal((900, 1000), (control.cocks[0]!.HP, control.cocks[1]!.HP));
     }
 
     [Theory]
