@@ -79,6 +79,7 @@ public static class ScriptApi
         new("Tessarin.MicrophoneManager", typeof(MicrophoneManager)),
         new("Tessarin.LocalVoiceController", typeof(LocalVoiceController)),
         new("Tessarin.VoiceData", typeof(VoiceData)),
+        new("Tessarin.ZaDareControl", typeof(ZaDareControl)),
     };
 
     /// <summary>
@@ -102,7 +103,7 @@ public static class ScriptApi
         typeof(LumtableDelegates.UIObject2Handle), typeof(LumtableDelegates.UISceneObjectVector2),
         typeof(LumtableDelegates.UpdateProgressDelegate), typeof(VersionManager.DownloadHandler),
         typeof(TcpOutputDelegate), typeof(TcpInputDelegate), typeof(TcpEventDelegate),
-        typeof(HttpEventHandler), typeof(HttpErrorDelegate), typeof(NetDetectionHandler),
+        typeof(HttpEventHandler), typeof(HttpErrorDelegate), typeof(NetDetectionHandler), typeof(OnBattbleEndDelegate),
         typeof(Action), typeof(Action<int>), typeof(Action<bool>), typeof(Action<string>), typeof(Action<int, string>),
         typeof(Action<Orvenkit.Engine.SceneObject>), typeof(Action<Orvenkit.Engine.WebRequest>),
         typeof(Predicate<int>), typeof(Comparison<int>), typeof(Func<int, int>), typeof(Func<int, bool>),
