@@ -6,8 +6,13 @@ namespace Tessarin;
 public sealed partial class ResourceManager
 {
     /// <summary>The clip at <paramref name="path"/>; clips travel as JSON text, so a text asset is read as one. Null, logged, otherwise.</summary>
-    public static AnimationClip? LoadAnimation(string path)
+    public static AnimationClip? LoadAnimation(string? path)
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            Logger.Error("[ResourceManager.LoadAnimation] no path");
+            return null;
+        }
         switch (LoadAsync(path))
         {
             case AnimationClip clip:
@@ -34,7 +39,7 @@ public sealed partial class ResourceManager
     /// Plays the clip <paramref name="animationKey"/> on <paramref name="obj"/>, loading it from <paramref name="animationPath"/>
     /// first when the object lacks it; <paramref name="ignoreTimeScale"/> keeps it moving while the game is paused.
     /// </summary>
-    public static void PlayAnimation(SceneObject? obj, string animationKey, string animationPath, bool ignoreTimeScale)
+    public static void PlayAnimation(SceneObject? obj, string? animationKey, string? animationPath, bool ignoreTimeScale)
     {
         if (obj is null || !obj.IsAlive)
         {

@@ -1,5 +1,6 @@
 using Orvenkit.Engine;
 using Orvenkit.Engine.Animation;
+using Orvenkit.Engine.Bundles;
 using Orvenkit.Tests.Assets;
 using Tessarin;
 
@@ -113,6 +114,19 @@ public class RealTimeAnimationTests : AssetTestBase
     }
 
     [Fact]
+    public void From_the_bundles_a_clip_comes_as_text_and_a_texture_is_refused()
+    {
+        AppConst.DebugMode = false;
+        Content.Add(new BundleWriter("anims").AddText("Anim/Slide", Slide).AddTexture("Anim/Picture", SampleAssets.Png(Color.White)));
+        Content.WriteConfig();
+
+        var clip = ResourceManager.LoadAnimation("Anim/Slide")!;
+        Assert.Equal((1f, false), (clip.Length, clip.Loop));
+        Assert.Null(ResourceManager.LoadAnimation("Anim/Picture"));
+        Assert.Equal("[ResourceManager.LoadAnimation] Anim/Picture is a Texture2D, not an animation clip", Assert.Single(Log.Errors));
+    }
+
+    [Fact]
     public void Bad_input_logs_and_changes_nothing()
     {
         ResourceManager.PlayAnimation(null, "slide", "Anim/Slide", true);
@@ -123,8 +137,11 @@ public class RealTimeAnimationTests : AssetTestBase
         Assert.Contains("LoadAsync error: no found =Anim/Nowhere", Log.Errors);
         ResourceManager.PlayAnimation(card, "broken", "Anim/Broken", false);
         Assert.Contains(Log.Errors, e => e.StartsWith("[ResourceManager.LoadAnimation] Anim/Broken:", StringComparison.Ordinal));
+        ResourceManager.PlayAnimation(card, "nothing", null, true);
+        Assert.Contains("[ResourceManager.LoadAnimation] no path", Log.Errors);
         var anim = card.GetComponent<ClipAnimation>()!;
         Assert.Null(anim.GetClip("none"));
+        Assert.Null(anim.GetClip("nothing"));
         Assert.Null(anim.GetClip("broken"));
         Assert.False(anim.IsPlaying);
         Assert.Null(card.GetComponent<RealTimeAnimation>());
