@@ -29,6 +29,21 @@ public sealed class DesktopOptions
     /// <summary>The player's language for this run (stored as the choice), e.g. "en" or "zh".</summary>
     public string? Language { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>No window: the host runs on a paced loop and the run's status is the exit code.</summary>
+    public bool Headless { get; private set; }
+    /// <summary>A Lua file run in the game's Lua state once "Main" has returned; null runs none.</summary>
+    public string? ScriptPath { get; private set; }
+    /// <summary>An input script (clicks, keys, pause and resume at given frames); null plays none.</summary>
+    public string? InputPath { get; private set; }
+    /// <summary>Seconds a run may take before it is ended as unfinished; null has no limit (headless: <see cref="DefaultHeadlessTimeout"/>).</summary>
+    public int? TimeoutSeconds { get; private set; }
+    public const int DefaultHeadlessTimeout = 300;
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Starts the main scene as soon as it is loaded, without the splash's animation.</summary>
+    public bool SkipSplash { get; private set; }
+    /// <summary>The game server the scripts connect to (host, port); null leaves the scripts' own choice.</summary>
+    public (string Host, int Port)? GameServer { get; private set; }
 
     /// <summary>Set when the command line could not be understood; nothing else is to be trusted then.</summary>
     public string? Error { get; private set; }
@@ -46,6 +61,13 @@ public sealed class DesktopOptions
         $"  --height N         window height in pixels ({MinimumSize} to {MaximumSize}, default 720)\n" +
         $"  --demo NAME        show a demo scene instead of the host: {string.Join(", ", demos)}\n" +
         "  --lang CODE        the player's language, e.g. en or zh (stored as the choice)\n" +
+        "  --game-server H:P  the game server the scripts connect to\n" +
+        "  --skip-splash      no splash animation\n" +
+        "  --input FILE       play an input script (clicks, keys, pause and resume at given frames)\n" +
+        "  --script FILE      run a Lua file in the game's Lua state once Main has returned\n" +
+        "  --headless         no window; exit with the scripts' status (HostExit.Quit), 3 on a Lua error\n" +
+        $"  --timeout S        end a run still going after S seconds with status 4 (headless default {DefaultHeadlessTimeout})\n" +
+        "  --verbose          every log line on the console, not only warnings and errors\n" +
         "  --help             show this text";
 
     /// <summary>Reads "--name value" and "--name=value" forms; <paramref name="environment"/> answers variable look-ups.</summary>
@@ -55,6 +77,7 @@ public sealed class DesktopOptions
         o.Error = o.Read(args);
         if (o.Error is null && o.DataRoot is null && environment?.Invoke(DataEnvironmentVariable) is { Length: > 0 } env)
             o.DataRoot = env;
+        if (o.Error is null && o.Headless && o.Demo is not null) o.Error = "--headless runs the host, not a demo";
         if (o.Error is null && o.SettingsPath is null && environment?.Invoke(SettingsEnvironmentVariable) is { Length: > 0 } settings)
             o.SettingsPath = settings;
         return o;
@@ -73,12 +96,17 @@ public sealed class DesktopOptions
                 name = arg[..eq];
                 value = arg[(eq + 1)..];
             }
-            if (name is "--help" or "-h")
+            if (name is "--help" or "-h" or "--headless" or "--verbose" or "--skip-splash")
             {
-                ShowHelp = true;
+                if (value is not null) return $"{name} takes no value";
+                if (name == "--headless") Headless = true;
+                else if (name == "--verbose") Verbose = true;
+                else if (name == "--skip-splash") SkipSplash = true;
+                else ShowHelp = true;
                 continue;
             }
-            if (name is not ("--frames" or "--fixed-fps" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"))
+            if (name is not ("--frames" or "--fixed-fps" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"
+                or "--game-server" or "--input" or "--script" or "--timeout"))
                 return $"unknown option '{arg}'";
             if (value is null)
             {
@@ -97,10 +125,23 @@ public sealed class DesktopOptions
                 "--content" => Set(() => ContentRoot = value),
                 "--settings" => Set(() => SettingsPath = value),
                 "--lang" => Set(() => Language = value),
+                "--input" => Set(() => InputPath = value),
+                "--script" => Set(() => ScriptPath = value),
+                "--timeout" => ReadInt(name, value, 1, int.MaxValue, v => TimeoutSeconds = v),
+                "--game-server" => ReadServer(value),
                 _ => Set(() => Demo = value),
             };
             if (error is not null) return error;
         }
+        return null;
+    }
+
+    private string? ReadServer(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            return $"--game-server needs HOST:PORT with a port of 1 to 65535, not '{text}'";
+        GameServer = (text[..colon], port);
         return null;
     }
 

@@ -53,16 +53,44 @@ public static class Program
             }
             Tessarin.HostSettings.OverlayPath = settingsPath;
         }
+        InputScript? input = null;
+        if (options.InputPath is { } inputPath)
+        {
+            if (!File.Exists(inputPath))
+            {
+                Console.Error.WriteLine($"{AppName}: the input script '{inputPath}' does not exist");
+                return 2;
+            }
+            input = InputScript.Parse(File.ReadAllText(inputPath), out var problem);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"{AppName}: the input script '{inputPath}', {problem}");
+                return 2;
+            }
+        }
+        string? script = options.ScriptPath is null ? null : Path.GetFullPath(options.ScriptPath);
+        if (script is not null && !File.Exists(script))
+        {
+            Console.Error.WriteLine($"{AppName}: the script '{options.ScriptPath}' does not exist");
+            return 2;
+        }
+        if (options.GameServer is { } server)
+        {
+            global::Orvenkit.AppConst.SocketAddress = server.Host;
+            global::Orvenkit.AppConst.SocketPort = server.Port;
+        }
+
+        using var log = DesktopLog.Open(folders.DataRoot, options.Verbose);
         // Opened before the engine, which takes its output, and closed after it.
-        using var audio = AudioDevice.Open();
-        using var microphone = Audio.OpenAlMicrophone.TryCreate();
+        using var audio = options.Headless ? null : AudioDevice.Open();
+        using var microphone = options.Headless ? null : Audio.OpenAlMicrophone.TryCreate();
         using var bus = new SessionBus();
         using var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
-            AudioOutput = audio.Output,
+            AudioOutput = audio?.Output,
             Microphone = microphone,
             UrlOpener = new XdgUrlOpener(),
             Clipboard = new XclipClipboard(),
@@ -71,10 +99,30 @@ public static class Program
             MailComposer = new XdgMailComposer(),
             ScreenReader = new RaylibScreenReader(),
         });
-        return WindowLoop.Run(engine, options, e =>
+        int? timeout = options.TimeoutSeconds ?? (options.Headless ? DesktopOptions.DefaultHeadlessTimeout : null);
+        using var monitor = new RunMonitor(engine, script, input, failOnLuaError: options.Headless, timeout);
+        void Build(GameEngine e)
         {
             if (demo is not null) DemoCatalog.Load(e, demo);
-            else Tessarin.HostStart.Start(e, options.Language);
-        });
+            else Tessarin.HostStart.Start(e, options.Language, options.SkipSplash ? 0f : 1.5f);
+        }
+        if (options.Headless)
+        {
+            Build(engine);
+            HeadlessLoop.Run(engine, monitor, options.Frames, options.FixedFps);
+            engine.Quit();
+            return Finish(monitor);
+        }
+        int code = WindowLoop.Run(engine, options, Build, monitor);
+        return code != 0 ? code : Finish(monitor);
+    }
+
+    // A run ends with the scripts' status; a Lua error or the time limit says why on the console.
+    private static int Finish(RunMonitor monitor)
+    {
+        int status = monitor.Status();
+        if (status == RunMonitor.LuaErrorStatus) Console.Error.WriteLine($"{AppName}: a Lua error ended the run:\n{monitor.FirstLuaError}");
+        else if (status == RunMonitor.TimeoutStatus) Console.Error.WriteLine($"{AppName}: the run did not finish in time");
+        return status;
     }
 }

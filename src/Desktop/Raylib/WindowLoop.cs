@@ -13,7 +13,7 @@ public static class WindowLoop
     public const string Title = "Orvenkit";
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; the exit code.</summary>
-    public static int Run(GameEngine engine, DesktopOptions options, Action<GameEngine> buildScene)
+    public static int Run(GameEngine engine, DesktopOptions options, Action<GameEngine> buildScene, RunMonitor? monitor = null)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
@@ -32,7 +32,7 @@ public static class WindowLoop
             engine.Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             buildScene(engine);
 
-            RunFrames(engine, options.Frames, options.FixedFps);
+            RunFrames(engine, options.Frames, options.FixedFps, monitor);
             engine.Quit();
 
             int code = 0;
@@ -46,7 +46,7 @@ public static class WindowLoop
         }
     }
 
-    private static void RunFrames(GameEngine engine, int? frameLimit, int? fixedFps)
+    private static void RunFrames(GameEngine engine, int? frameLimit, int? fixedFps, RunMonitor? monitor)
     {
         var window = new WindowEventMapper(engine);
         var input = new InputFeed();
@@ -64,11 +64,14 @@ public static class WindowLoop
             if (!window.Apply(state)) return;
             if (Rl.Raylib.IsWindowResized()) engine.Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             input.Poll(engine.Input);
+            // Scripted input comes after the real pointer's, which it overrides.
+            monitor?.BeforeTick();
 
             Rl.Raylib.BeginDrawing();
             if (fixedFps is { } f) engine.Tick(1f / f);
             else engine.Tick();
             Rl.Raylib.EndDrawing();
+            if (monitor is not null && !monitor.AfterTick()) return;
             if (engine.QuitRequested) return;
         }
     }

@@ -32,6 +32,28 @@ public sealed class ClipAnimation : Component
 
     public void Stop() => Current = null;
 
+    /// <summary>The playing clip's length in seconds; 0 when nothing plays.</summary>
+    public float Length => Current?.Length ?? 0f;
+
+    /// <summary>The playing position as a share of the clip's length; setting it moves the position without sampling.</summary>
+    public float NormalizedTime
+    {
+        get => Length > 0 ? Time / Length : 0f;
+        set
+        {
+            if (Current is null || !float.IsFinite(value)) return;
+            Time = value * Length;
+        }
+    }
+
+    /// <summary>Puts the transform at the playing clip's pose for the current position, without moving it on.</summary>
+    public void Sample()
+    {
+        if (Current is not { } clip) return;
+        float at = clip.Loop && clip.Length > 0 ? Time % clip.Length : Time;
+        clip.SampleInto(Transform, Math.Clamp(at, 0f, clip.Length));
+    }
+
     protected internal override void Update()
     {
         if (GetComponent<RealTimeAnimationDriver>() is { IsActiveAndEnabled: true }) return;

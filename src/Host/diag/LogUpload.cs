@@ -7,7 +7,7 @@ namespace Tessarin;
 /// The one way a log file, or a byte range of it, is uploaded: a multipart POST with one file
 /// part, run through the scripts' HTTP client under a request id, so the server's reply (or
 /// "error:" + id) reaches Lua as an ordinary HTTP reply. Only files inside the data and cache
-/// folders can be sent, at most "eventLog.uploadMaxBytes" at a time; a file that cannot be read
+/// folders (or the script log folder) can be sent, at most "eventLog.uploadMaxBytes" at a time; a file that cannot be read
 /// sends nothing. True means the request was handed to the client, not that it arrived.
 /// </summary>
 public static class LogUpload
@@ -69,22 +69,29 @@ public static class LogUpload
             Logger.Error(call + " error: the file could not be read, nothing is sent: " + e.Message);
             return false;
         }
-        var part = MultipartSection.File(fieldname ?? "", Path.GetFileName(path).Trim(), bytes, PartContentType);
-        Post(id ?? "", url ?? "", part);
-        return true;
+        return Post(id ?? "", url ?? "", bytes, fieldname ?? "", Path.GetFileName(path));
     }
 
-    private static void Post(string id, string url, MultipartSection part)
+    /// <summary>
+    /// Starts the post of <paramref name="data"/> as the file part <paramref name="fieldName"/>
+    /// named <paramref name="fileName"/> (surrounding blanks removed). False, logged, when the
+    /// address or the field is missing or no engine runs.
+    /// </summary>
+    public static bool Post(string id, string url, byte[] data, string fieldName, string fileName, string partType = PartContentType)
     {
-        var client = LumtableHttpClient.Instance;
-        client.request(WebRequest.Post(url, new[] { part }),
-            op => client.Park(id, op.Text, null),
-            op =>
-            {
-                string error = op.Error ?? "HTTP " + op.ResponseCode;
-                Logger.Warning("HttpClient request error : " + error);
-                client.Park(LumtableHttpClient.ErrorPrefix + id, LumtableHttpClient.ErrorTextPrefix + error, null);
-            });
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(fieldName))
+        {
+            Logger.Error("LogUpload refused: no address or no field name (" + url + ", " + fieldName + ")");
+            return false;
+        }
+        if (GameEngine.Current is null)
+        {
+            Logger.Error("LogUpload of " + fileName + " refused: no engine is running");
+            return false;
+        }
+        var part = MultipartSection.File(fieldName, (fileName ?? "").Trim(), data ?? Array.Empty<byte>(), partType);
+        LumtableHttpClient.getInstance().Send(id ?? "", WebRequest.Post(url, new[] { part }), forceBytes: false);
+        return true;
     }
 
     private static string? Allowed(string? filepath, string call)
@@ -96,7 +103,13 @@ public static class LogUpload
         }
         string? path = null;
         string why;
-        try { path = ScriptFilePath.Resolve(Path.GetFullPath(filepath), out why); }
+        try
+        {
+            string full = Path.GetFullPath(filepath);
+            // The script log folder may be set apart from the data folder.
+            if (GameLogUtil.RootPath.Length > 0 && SafePath.IsInside(Path.GetFullPath(GameLogUtil.RootPath), full)) return full;
+            path = ScriptFilePath.Resolve(full, out why);
+        }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { why = e.Message; }
         if (path is null) Logger.Error(call + " error: " + why);
         return path;

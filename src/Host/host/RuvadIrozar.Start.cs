@@ -22,7 +22,7 @@ public sealed partial class RuvadIrozar
         new("OnesignalUtil.Init", _ => OnesignalUtil.Init()),
         new("Bugly", _ => InitCrashReporting()),
         new("GoogleMobileAds", _ => InitAds()),
-        new("LogManager", _ => { }),
+        new("LogManager", root => root.InitLogManager()),
         new("FirebaseUtils", root => { _ = FirebaseUtils.Instance; }),
         new("TalkingData", _ => TalkingDataToolKit.Instance.Init("")),
         new("Umeng", _ => UmengToolKit.Instance.Init()),
@@ -47,6 +47,20 @@ public sealed partial class RuvadIrozar
     {
         FSM = new LumtableFSMStateMachine();
         foreach (var (state, isStart) in ApplicationStates()) FSM.AddState(state, isStart);
+    }
+
+    /// <summary>The on-screen error pop-ups, only in debug builds and local hotfix mode.</summary>
+    public LogManager? logM;
+
+    private void InitLogManager()
+    {
+        if (!DebugOrLocalHotfix || logM is { IsAlive: true }) return;
+        var o = new SceneObject(Engine, "LogManager");
+        o.SurviveSceneLoads();
+        logM = o.AddComponent<LogManager>();
+        LogManager.ReloadAction ??= ScriptReload.Request;
+        if (LocalHotfix.isLocalHotfix && HostSettings.Current.Diagnostics.DevReloadTrigger is { Length: > 0 } trigger)
+            DevReloadWatcher.Attach(o, trigger);
     }
 
     private static void InitCrashReporting()

@@ -38,6 +38,7 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
     private void Initialize()
     {
         mIsPause = false;
+        LocalHotfix.ApplySettings(HostSettings.Current.Diagnostics);
         EngineLog.Enabled = AppConst.DebugMode || LocalHotfix.isLocalHotfix;
         Engine.TargetFrameRate = AppConst.GameFrameRate;
         Engine.Screen.SleepTimeout = -1;
@@ -165,6 +166,5 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
 
     private static void DisconnectTcpClient() => TCP.TcpClient.getInstance().disConnect();
 
-    // The script log file is closed here once it exists.
-    private static void CloseLogFile() { }
+    private static void CloseLogFile() => GameLogUtil.CloseLogFile();
 }

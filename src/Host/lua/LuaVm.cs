@@ -54,6 +54,14 @@ public sealed class LuaVm : IDisposable
     /// <summary>False from the moment a release was asked for.</summary>
     public bool IsLive => _lua is not null && !_releaseAsked;
 
+    /// <summary>
+    /// Every Lua error that reaches the host (where, message with traceback), whoever catches it
+    /// afterwards: a runner that must fail on any script error listens here.
+    /// </summary>
+    public static event Action<string, string>? ScriptErrorRaised;
+
+    public static void ReportScriptError(string where, string message) => ScriptErrorRaised?.Invoke(where, message);
+
     /// <summary>True while a call from the host into Lua runs.</summary>
     public bool InCall => _depth > 0;
 
@@ -68,6 +76,7 @@ public sealed class LuaVm : IDisposable
         {
             string message = L.ToString(-1, false) ?? "load failed";
             L.SetTop(top);
+            ReportScriptError(chunkName.TrimStart('@', '='), message);
             throw new LuaScriptError(chunkName.TrimStart('@', '='), message);
         }
         return Invoke(top, 0, chunkName.TrimStart('@', '='));
@@ -211,6 +220,7 @@ public sealed class LuaVm : IDisposable
         string message = State.ToString(-1, false) ?? "(no message)";
         State.SetTop(top);
         CompleteRelease();
+        ReportScriptError(where, message);
         throw new LuaScriptError(where, message);
     }
 

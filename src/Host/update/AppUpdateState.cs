@@ -23,6 +23,9 @@ public sealed partial class AppUpdateState : LumtableFSMState
 
     private Net.NetDetectionHandler? _detection;
 
+    /// <summary>A descriptor the next run of the state takes instead of fetching one; used once.</summary>
+    public static HotUpdateData? PresetDescriptor { get; set; }
+
     public AppUpdateState() : base((uint)GameStateType.AppUpdate, "AppUpdate") { }
 
     private static RoutineManager Routines => RoutineManager.Instance;
@@ -59,7 +62,13 @@ public sealed partial class AppUpdateState : LumtableFSMState
     /// <summary>Steps 1 to 7: the descriptor, the group downloads' address, the version comparison.</summary>
     public IEnumerator HotUpdateHandle()
     {
-        yield return RequestHotUpdateData();
+        // A descriptor fetched just before the state was entered (local hotfix) is used as it is.
+        if (PresetDescriptor is { } preset)
+        {
+            PresetDescriptor = null;
+            AppData.HotUpdateData = preset;
+        }
+        else yield return RequestHotUpdateData();
         if (AppData.HotUpdateData is { } descriptor)
         {
             VersionManager.SetDownloadURL(descriptor.VDic);

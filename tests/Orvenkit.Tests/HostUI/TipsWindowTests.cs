@@ -19,26 +19,13 @@ public class TipsWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvenkit-tips-window-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        HostUIEnvironment.Reset();
-        LanguageEnvironment.Reset();
-        MultiLanguageUtil.ClearCache();
-        UIAssets.Clear();
-        UILanguage.Current = "";
-        RuvadIrozar.updateProgress = null;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => HostWindowSetup.Reset(_root);
 
     [WindowFact]
     public void A_click_on_the_confirm_button_runs_the_confirm_action_and_closes_the_box()
     {
         string shot = Path.Combine(_root, "box.png");
-        var folders = new Folders(Path.Combine(_root, "data"), Path.Combine(_root, "cache"), Path.Combine(_root, "content"),
-            Path.Combine(AppContext.BaseDirectory, "Resources"));
-        using var engine = new GameEngine(new EngineOptions { Folders = folders, ScreenWidth = 1280, ScreenHeight = 720 });
-        HostUIScene.InstallLanguageFiles(folders.Resources, Path.Combine(folders.DataRoot, "CSLanguage"));
-        LanguageEnvironment.DeviceLanguage = () => "en";
+        using var engine = HostWindowSetup.CreateEngine(_root);
         HostUIEnvironment.ChannelRecord = () => new VersionLabelData("1.2.3", "gp", 57, 0);
         var driver = new ClickDriver(shot);
         var options = DesktopOptions.Parse(["--frames", "90", "--width", "1280", "--height", "720"]);

@@ -149,6 +149,12 @@ public sealed class HotUpdateFaultTests : IDisposable
         run.RunUntilSettled();
         var tip = run.Answer("netError", confirm: retry);
         Assert.Equal((Localizable.NetWorkError, Localizable.Retry, Localizable.NetworkDetection), (tip.content, tip.confirmBtnText, tip.cancenlBtnText));
+        if (!retry)
+        {
+            // The check view's close button, pressed before its check pings anything.
+            var view = run.Engine.FindAll<NetWorkDetectionView>().Single();
+            view.Finish("close");
+        }
         run.RunUntilSettled();
 
         Assert.True(run.InRunState, run.Tip?.id);

@@ -213,6 +213,7 @@ return {
                     _vm.State.Pop(1);
                 }
                 Logger.Error("[Lua] routine failed: " + message);
+                LuaVm.ReportScriptError("routine", message);
             }
             End();
             return false;

@@ -12,9 +12,20 @@ public sealed partial class ZaDareControl
         BattleResult = data.win;
         EndTime = data.battleTime;
         randomf ??= new Randomf(0);
-        var plan = AttackPlan.Build(randomf, data.battleResult, EndTime, BattleResult == 3);
+        var plan = AttackPlan.Build(randomf, KnownAttackers(data.battleResult), EndTime, BattleResult == 3);
         attackRounds = plan.Rounds;
         return plan.Length;
+    }
+
+    /// <summary>The blows struck by one of the two fighters; a blow by anyone else would keep both waiting in the air for ever.</summary>
+    private AttackData[] KnownAttackers(AttackData[] blows)
+    {
+        if (!BothFighters) return blows;
+        int a = cocks[0]!.Id, b = cocks[1]!.Id;
+        var known = Array.FindAll(blows, blow => blow.attackId == a || blow.attackId == b);
+        if (known.Length < blows.Length)
+            Logger.Error($"ZaDareControl.InitAttackList: {blows.Length - known.Length} blow(s) by no fighter of this fight ({a}, {b}); dropped");
+        return known;
     }
 
     /// <summary>

@@ -85,7 +85,7 @@ public sealed partial class LumtableHttpClient
         };
     }
 
-    private void Send(string id, WebRequest request, bool forceBytes)
+    internal void Send(string id, WebRequest request, bool forceBytes)
     {
         request.Timeout = RequestTimeout;
         id ??= "";
