@@ -6,11 +6,11 @@ namespace Orvenkit.SlotsAtlas;
 
 /// <summary>
 /// Writes the slot machine's atlas (symbols, frame, win line, wheel and pointer) as a picture and
-/// its sprite table, for the game's bundles; the host draws the same atlas itself when it has none.
+/// its sprite table, beside the program; the host draws the same atlas itself.
 /// </summary>
 public static class Program
 {
-    public const string DefaultFolder = "sample/assets/Slots";
+    public const string DefaultFolder = "src/Host/Resources/Slots";
 
     /// <summary>Usage: [--out DIR] [--check].</summary>
     public static int Main(string[] args) => GeneratorCommand.Run(args, "SlotsArt", DefaultFolder,
