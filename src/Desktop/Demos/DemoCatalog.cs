@@ -12,6 +12,7 @@ public static class DemoCatalog
         Add(new QuadsDemo());
         Add(new WidgetsDemo());
         Add(new CockfightDemo());
+        Add(new SlotsDemo());
     }
 
     public static void Add(IDemo demo) => s_demos[demo.Name] = demo;

@@ -80,6 +80,19 @@ public static class ScriptApi
         new("Tessarin.LocalVoiceController", typeof(LocalVoiceController)),
         new("Tessarin.VoiceData", typeof(VoiceData)),
         new("Tessarin.ZaDareControl", typeof(ZaDareControl)),
+        new("Tessarin.SlotsData", typeof(SlotsData)),
+        new("Tessarin.SlotsController", typeof(SlotsController)),
+        new("Tessarin.SlotsReel", typeof(SlotsReel)),
+        new("Tessarin.SlotsCell", typeof(SlotsCell)),
+        new("Tessarin.SlotsSpeed", typeof(SlotsSpeed)),
+        new("Tessarin.Theme2SlotsCell", typeof(Theme2SlotsCell)),
+        new("Tessarin.Theme2SlotsReel", typeof(Theme2SlotsReel)),
+        new("Tessarin.Theme2SlotsReelType", typeof(Theme2SlotsReelType)),
+        new("Tessarin.LineItem", typeof(LineItem)),
+        new("Tessarin.SlotsUtil", typeof(SlotsUtil)),
+        new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
+        new("Tessarin.TargetTrace", typeof(TargetTrace)),
+        new("Tessarin.TestFollow", typeof(TestFollow)),
     };
 
     /// <summary>
