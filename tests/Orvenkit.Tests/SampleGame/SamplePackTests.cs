@@ -42,7 +42,8 @@ public class SamplePackTests : IDisposable
         Assert.Equal(new[]
         {
             "Game/Logic/Data/Config.lua", "Game/Logic/Data/Texts.lua", "Game/Logic/Data/game.pb",
-            "Game/Logic/GameUI/Friends/FriendsPanel.lua", "Game/Logic/GameUI/Notice/Notice.lua",
+            "Game/Logic/GameUI/Cockfight/CockfightPanel.lua", "Game/Logic/GameUI/Friends/FriendsPanel.lua",
+            "Game/Logic/GameUI/Notice/Notice.lua",
             "Game/Logic/GameUI/Setting/SettingPanel.lua",
         }, clear.Order(StringComparer.Ordinal));
         Assert.Contains("Game/App.lua", scrambled);
