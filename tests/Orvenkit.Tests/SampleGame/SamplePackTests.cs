@@ -42,11 +42,13 @@ public class SamplePackTests : IDisposable
         Assert.Equal(new[]
         {
             "Game/Logic/Data/Config.lua", "Game/Logic/Data/Texts.lua", "Game/Logic/Data/game.pb",
-            "Game/Logic/GameUI/Notice/Notice.lua", "Game/Logic/GameUI/Setting/SettingPanel.lua",
+            "Game/Logic/GameUI/Friends/FriendsPanel.lua", "Game/Logic/GameUI/Notice/Notice.lua",
+            "Game/Logic/GameUI/Setting/SettingPanel.lua",
         }, clear.Order(StringComparer.Ordinal));
         Assert.Contains("Game/App.lua", scrambled);
         Assert.Contains("Game/Net/GameNet.lua", scrambled);
         Assert.Contains("Game/Logic/Lobby/LobbyView.lua", scrambled);
+        Assert.Contains("Game/Logic/GameUI/Cockfight/CockfightPanel.lua", scrambled);
     }
 
     [Theory]

@@ -42,6 +42,9 @@ public class SampleWindowTests
         Assert.True(near, $"{what}: {actual} where {expected} was expected");
     }
 
+    /// <summary>A colour under the guide mask's overlay (black at 0.7).</summary>
+    private static (int R, int G, int B) Guided((int R, int G, int B) c) => ((int)(c.R * 0.3), (int)(c.G * 0.3), (int)(c.B * 0.3));
+
     [WindowFact]
     public void First_start_publish_and_a_hot_updated_second_start_with_the_language_switch_and_a_pause()
     {
@@ -77,10 +80,14 @@ public class SampleWindowTests
         Assert.Contains("[Game] logged in as player 1 with 1000 coins", log1);
         Assert.Contains("[Game] notice: Notice for tests", log1);
         var lobby = Image(Path.Combine(shots, "lobby.png"));
-        Near(Pixel(lobby, 100, 400), (0x0E, 0x4D, 0x33), "the lobby's background");
-        Near(Pixel(lobby, 100, 20), (0x0A, 0x2E, 0x20), "the lobby's top bar");
+        // A first start shows the guide step: the lobby dimmed but for the bonus button.
+        Near(Pixel(lobby, 100, 400), Guided((0x0E, 0x4D, 0x33)), "the lobby's background");
+        Near(Pixel(lobby, 100, 20), Guided((0x0A, 0x2E, 0x20)), "the lobby's top bar");
+        var bonus = Pixel(lobby, 640, 505);
+        // Under the overlay no channel could pass 0.3 × 255.
+        Assert.True(bonus.R > 120 && bonus.G > 90 && bonus.B < 110, $"the bonus button is not lit by the guide: {bonus}");
         var coin = Pixel(lobby, 948, 45);
-        Assert.True(coin.R > 180 && coin.G > 120 && coin.B < 110, $"no gold coin at the top: {coin}");
+        Assert.True(coin.R > 54 && coin.G > 36 && coin.B < 33, $"no dimmed gold coin at the top: {coin}");
 
         // A publish: a scrambled script and a bundle changed, a panel added, a bundle dropped.
         world.EditSource("lua/Game/Logic/Lobby/LobbyView.lua", "\"[Game] lobby shown\"", "\"[Game] lobby shown, second revision\"");
@@ -107,7 +114,8 @@ public class SampleWindowTests
         Assert.InRange(fetched, 1, 5L << 20);
         Assert.False(File.Exists(Path.Combine(world.DataRoot, "AssetBundle", "extra")), "the dropped bundle is still on the device");
         var updated = Image(Path.Combine(shots, "updated.png"));
-        Near(Pixel(updated, 400, 400), (0x4D, 0x0E, 0x33), "the republished lobby's background");
+        // The guide stays until the bonus is first asked for.
+        Near(Pixel(updated, 400, 400), Guided((0x4D, 0x0E, 0x33)), "the republished lobby's background");
         Near(Pixel(updated, 140, 160), (0x20, 0x50, 0xE0), "the new panel");
 
         // The language switch on the settings panel.

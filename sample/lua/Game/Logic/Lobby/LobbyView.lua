@@ -1,26 +1,63 @@
 -- The lobby: the player's name and coins from the server, the daily bonus with its countdown,
--- the notice, and the buttons to the settings and the notice.
+-- the notice, and the buttons to the settings, the notice, the friends and the cockfight table; the first time, a
+-- guide step points at the bonus.
 local UI = require "Game.Common.UI"
 local Texts = require "Game.Logic.Data.Texts"
 local GameNet = require "Game.Net.GameNet"
 local MessagePanel = require "Game.Common.MessagePanel"
+local FriendsPanel = require "Game.Logic.GameUI.Friends.FriendsPanel"
+local CockfightPanel = require "Game.Logic.GameUI.Cockfight.CockfightPanel"
+
+local Color = luanet.import_type("Orvenkit.Engine.Color")
+local Widget = luanet.import_type("Orvenkit.Engine.UI.Widget")
 
 local LobbyView = { Path = "UI/Lobby/Lobby", Name = "Lobby", coins = nil, nextBonusAt = nil }
 
 local go = nil
+local guide = nil
+
+-- Remembered in the preferences, so the step shows once per install.
+LobbyView.GuideKey = "guide_bonus_done"
 
 function LobbyView.Open(handlers)
   go = Tessarin.PanelManager.getInstance():CreatePanel(LobbyView.Path, LobbyView.Name, true)
   if go == nil then error("the lobby template did not open") end
   UI.OnClick(go, "BonusButton", function()
     Tessarin.Logger.Log("[Game] bonus asked for")
+    LobbyView.FinishGuide()
     GameNet.ClaimBonus()
   end)
   UI.OnClick(go, "SettingsButton", handlers.settings)
   UI.OnClick(go, "NoticeButton", handlers.notice)
+  UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
+  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open() end)
   LobbyView.SetStatus(Texts.Get("connecting"))
   Tessarin.Logger.Log("[Game] lobby shown")
+  LobbyView.StartGuide()
   return go
+end
+
+-- Dims the lobby but for a hole over the bonus button, until the bonus is first asked for.
+function LobbyView.StartGuide()
+  if guide ~= nil or Tessarin.PersistentDataMgr.GetInt(LobbyView.GuideKey) == 1 then return end
+  local button = UI.Find(go, "BonusButton")
+  local target = button and button:GetComponent(luanet.ctype(Widget))
+  if target == nil then return end
+  guide = Tessarin.GuideMask.CreateOverlay(go, 2400, 720, Color(0, 0, 0, 0.7), 50)
+  guide:ShowMask(0.05, target, 0, 0.7, -1)
+  Tessarin.Logger.Log("[Game] guide: bonus")
+end
+
+function LobbyView.Guide() return guide end
+
+function LobbyView.FinishGuide()
+  if guide == nil then return end
+  guide:ResetMask()
+  guide.SceneObject:Destroy()
+  guide = nil
+  Tessarin.PersistentDataMgr.SetInt(LobbyView.GuideKey, 1)
+  Tessarin.PersistentDataMgr.Save()
+  Tessarin.Logger.Log("[Game] guide: bonus done")
 end
 
 function LobbyView.Object() return go end
