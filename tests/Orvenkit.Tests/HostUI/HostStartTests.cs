@@ -37,4 +37,17 @@ public class HostStartTests : IDisposable
         Assert.Equal(language, MultiLanguageUtil.GetPlayerLanguageShort().ToLowerInvariant());
         Assert.True(File.Exists(Path.Combine(Util.LanguageDirectory, "SupportLanguage.txt")));
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 30)]
+    public void A_skipped_splash_runs_the_frames_up_to_the_root_unpaced_and_the_root_sets_the_game_rate(float splash, int rateBeforeRoot)
+    {
+        Startup.WholeStart.Prepare(_s.Engine);
+        HostStart.Start(_s.Engine, "en", splashSeconds: splash);
+        Assert.Equal(rateBeforeRoot, _s.Engine.TargetFrameRate);
+
+        Assert.True(_s.Host.StepUntil(() => RuvadIrozar.Instance is not null, maxFrames: 120));
+        Assert.Equal(AppConst.GameFrameRate, _s.Engine.TargetFrameRate);
+    }
 }
