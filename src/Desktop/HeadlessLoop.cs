@@ -21,8 +21,8 @@ public static class HeadlessLoop
             else engine.Tick();
             if (!monitor.AfterTick()) return;
             // A counted run at a fixed frame time is for a program: it need not wait.
-            if (fixedFps is not null && frameLimit is not null) continue;
-            due += 1000.0 / Math.Max(1, engine.TargetFrameRate);
+            if (fixedFps is not null && frameLimit is not null || engine.TargetFrameRate <= 0) continue;
+            due += 1000.0 / engine.TargetFrameRate;
             double wait = due - pace.Elapsed.TotalMilliseconds;
             // A slow frame is not made up for by rushing the next ones.
             if (wait > 1) Thread.Sleep(TimeSpan.FromMilliseconds(wait));

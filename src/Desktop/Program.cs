@@ -33,6 +33,7 @@ public static class Program
 
         string? dataRoot = options.DataRoot is null ? null : Path.GetFullPath(options.DataRoot);
         var folders = Folders.ForUser(AppName, dataRoot, AppContext.BaseDirectory);
+        StartProfile(folders.Cache);
         if (options.ContentRoot is { } content)
         {
             string contentRoot = Path.GetFullPath(content);
@@ -116,6 +117,23 @@ public static class Program
         int code = WindowLoop.Run(engine, options, Build, monitor);
         return code != 0 ? code : Finish(monitor);
     }
+
+    // The methods the last start compiled are compiled again on spare cores while this one starts.
+    private static void StartProfile(string cache)
+    {
+        try
+        {
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile(StartProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the start's speed depends on it.
+        }
+    }
+
+    private const string StartProfileName = "start.jitprofile";
 
     // A run ends with the scripts' status; a Lua error or the time limit says why on the console.
     private static int Finish(RunMonitor monitor)

@@ -57,7 +57,7 @@ public sealed partial class GameEngine : IDisposable
     private TemplateContext? _templates;
     internal (int, int) ScreenSize => (Screen.Width, Screen.Height);
 
-    /// <summary>Frames per second the window aims for; the headless host ignores it.</summary>
+    /// <summary>Frames per second the window aims for, 0 for no wait between frames; the headless host ignores it.</summary>
     public int TargetFrameRate { get; set; } = 30;
 
     /// <summary>True between the start and the end of a <see cref="Tick"/>.</summary>

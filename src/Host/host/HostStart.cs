@@ -21,6 +21,8 @@ public static class HostStart
                 startup.ChosenLanguage = language;
             StartupScreens.BuildMainScene(root.Engine);
         });
+        // With nothing to watch on the way, the frames up to the root's are not paced; the root sets the game's rate.
+        if (splashSeconds <= 0) engine.TargetFrameRate = 0;
         engine.Scenes.LoadScene(HostScenes.SplashSceneName);
     }
 }

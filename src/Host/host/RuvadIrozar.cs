@@ -40,7 +40,8 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
         mIsPause = false;
         LocalHotfix.ApplySettings(HostSettings.Current.Diagnostics);
         EngineLog.Enabled = AppConst.DebugMode || LocalHotfix.isLocalHotfix;
-        Engine.TargetFrameRate = AppConst.GameFrameRate;
+        // An unpaced start (splash skipped) stays so until the update check is answered.
+        if (Engine.TargetFrameRate != 0) Engine.TargetFrameRate = AppConst.GameFrameRate;
         Engine.Screen.SleepTimeout = -1;
         if (string.IsNullOrEmpty(CommonUtils.FileRootPath)) CommonUtils.FileRootPath = Util.DataPath;
         ConnectAssetLayer();
@@ -56,7 +57,17 @@ public sealed partial class RuvadIrozar : Component, IGameModuleManager
     {
         FSM.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
         UpdateResourceManager();
+        if (Engine.TargetFrameRate == 0 && !StartStillUnpaced()) Engine.TargetFrameRate = AppConst.GameFrameRate;
     }
+
+    // Nothing to watch yet: the start-up walk and the wait for the update descriptor, with no box open.
+    private bool StartStillUnpaced() =>
+        FSM.CurState switch
+        {
+            null or AppStartupState => true,
+            AppUpdateState => AppData.HotUpdateData is null,
+            _ => false,
+        } && !(TipsManager.IsValid && TipsManager.Instance.tipsList.Count > 0);
 
     protected override void OnDestroy()
     {

@@ -37,4 +37,20 @@ public class HostStartTests : IDisposable
         Assert.Equal(language, MultiLanguageUtil.GetPlayerLanguageShort().ToLowerInvariant());
         Assert.True(File.Exists(Path.Combine(Util.LanguageDirectory, "SupportLanguage.txt")));
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 30)]
+    public void A_skipped_splash_runs_the_start_unpaced_until_the_game_runs(float splash, int startRate)
+    {
+        Startup.WholeStart.Prepare(_s.Engine);
+        HostStart.Start(_s.Engine, "en", splashSeconds: splash);
+        Assert.Equal(startRate, _s.Engine.TargetFrameRate);
+
+        Assert.True(_s.Host.StepUntil(() => RuvadIrozar.Instance is not null, maxFrames: 120));
+        Assert.Equal(startRate, _s.Engine.TargetFrameRate);
+        Assert.True(_s.Host.StepUntil(() => RuvadIrozar.Instance?.FSM.CurState is AppRunState, maxFrames: 120));
+        _s.Step();
+        Assert.Equal(AppConst.GameFrameRate, _s.Engine.TargetFrameRate);
+    }
 }

@@ -31,6 +31,8 @@ public class HeadlessRunnerTests : IDisposable
         // The console has warnings and errors only; every line is in the file.
         Assert.DoesNotContain("[Message]", output);
         Assert.DoesNotContain("ALSA", output);
+        // What this start compiled, for the next one to compile on spare cores.
+        Assert.True(File.Exists(Path.Combine(world.DataRoot, ".cache", "start.jitprofile")));
     }
 
     [Fact]
