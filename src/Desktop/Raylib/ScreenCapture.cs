@@ -26,6 +26,8 @@ internal static unsafe class ScreenCapture
     /// <summary>The back buffer as drawn so far, or null when it cannot be read.</summary>
     public static Texture2D? Read()
     {
+        // Without a window (--headless) there is no GL context: reading would crash the process.
+        if (!Rl.Raylib.IsWindowReady()) return null;
         Rl.Rlgl.DrawRenderBatchActive();
         var image = Rl.Raylib.LoadImageFromScreen();
         try

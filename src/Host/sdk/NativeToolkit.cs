@@ -91,6 +91,10 @@ public sealed partial class NativeToolkit : SingletonComponent<NativeToolkit>
     public static void ScheduleLocalNotification(string title, string message, int id, int delayInMinutes, string sound = "", bool vibrate = false, string smallIcon = "", string largeIcon = "") =>
         Plugin("scheduleLocalNotification", title, message, id, delayInMinutes, sound, vibrate, smallIcon, largeIcon);
 
+    /// <summary>The same in whole seconds, for reminders shorter than a minute.</summary>
+    public static void ScheduleLocalNotificationSeconds(string title, string message, int id, int delayInSeconds, string sound = "", bool vibrate = false, string smallIcon = "", string largeIcon = "") =>
+        Plugin("scheduleLocalNotificationSeconds", title, message, id, delayInSeconds, sound, vibrate, smallIcon, largeIcon);
+
     public static void ClearLocalNotification(int id) => Plugin("clearLocalNotification", id);
 
     public static void ClearAllLocalNotifications() => Plugin("clearAllLocalNotifications");

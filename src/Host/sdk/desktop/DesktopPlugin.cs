@@ -48,6 +48,7 @@ public sealed partial class DesktopPlugin : IPlatformPlugin, IDisposable
         ToolKit("openAppDetailsSetting", _ => Unavailable("openAppDetailsSetting", "there is no application settings screen to open"));
         // Notifications
         ToolKit("scheduleLocalNotification", a => Notifications.Schedule(Str(a, 0), Str(a, 1), Int(a, 2), Int(a, 3)));
+        ToolKit("scheduleLocalNotificationSeconds", a => Notifications.ScheduleSeconds(Str(a, 0), Str(a, 1), Int(a, 2), Int(a, 3)));
         ToolKit("clearLocalNotification", a => Notifications.Clear(Int(a, 0)));
         ToolKit("clearAllLocalNotifications", _ => Notifications.ClearAll());
         ToolKit("wasLaunchedFromNotification", _ => false);

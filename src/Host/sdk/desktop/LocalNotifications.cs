@@ -17,7 +17,10 @@ public sealed class LocalNotifications : IFrameSystem, IDisposable
 
     public int WaitingCount => waiting.Count;
 
-    public object? Schedule(string title, string message, int id, int delayInMinutes)
+    public object? Schedule(string title, string message, int id, int delayInMinutes) =>
+        ScheduleSeconds(title, message, id, (int)Math.Min(int.MaxValue, Math.Max(0L, delayInMinutes) * 60L));
+
+    public object? ScheduleSeconds(string title, string message, int id, int delayInSeconds)
     {
         var e = GameEngine.Current;
         if (e is null) return null;
@@ -30,7 +33,7 @@ public sealed class LocalNotifications : IFrameSystem, IDisposable
             Logger.Error("scheduleLocalNotification refused: " + limit + " notifications are already waiting");
             return null;
         }
-        double due = e.Time.RealtimeSinceStartup + Math.Max(0, delayInMinutes) * 60.0;
+        double due = e.Time.RealtimeSinceStartup + Math.Max(0, delayInSeconds);
         waiting.Add((id, title, message, due));
         return null;
     }
