@@ -123,7 +123,7 @@ public class SampleWindowTests
             wait [Game] lobby shown
             +10 click 1200 650
             wait [Game] settings shown
-            +10 click 765 400
+            +10 click 765 235
             wait [Game] language zh
             +15 quit
             """);
@@ -132,7 +132,7 @@ public class SampleWindowTests
         Assert.Contains("[Game] language zh", world.Log());
         var settings = Image(Path.Combine(shots, "settings.png"));
         // The panel's mask darkens the lobby around the frame.
-        var masked = Pixel(settings, 400, 650);
+        var masked = Pixel(settings, 100, 650);
         Assert.True(masked.R < 0x4D * 0.6 && masked.B < 0x33 * 0.6, $"no mask over the lobby: {masked}");
     }
 
