@@ -16,15 +16,7 @@ public class EffectShaderWindowTests
         var image = Take(e =>
         {
             Quad(e, "back", Vector2.Zero, new Vector2(300, 200), Color.Red, 3000);
-            var ps = new SceneObject(e, "fx").AddComponent<ParticleSystem>();
-            ps.Main.StartSpeed = 0;
-            ps.Main.StartSize = 80;
-            ps.Main.StartColor = Color.Green;
-            ps.Shape.Radius = 0;
-            ps.Emission.RateOverTime = 0;
-            ps.Emit(1);
-            var r = ps.AddComponent<ParticleSystemRenderer>();
-            r.Material = new Material(Shader.Find(EffectShaderNames.ParticleClip)) { MainTexture = Texture2D.Solid(4, 4, Color.White), RenderQueue = 3005 };
+            var r = StillParticle(new SceneObject(e, "fx"), 80, Color.Green, EffectShaderNames.ParticleClip, 3005);
             var area = new MaterialPropertyBlock();
             area.SetVector(EffectShaderNames.ParticleClipArea, new Vector4(-20, -40, 40, 40)); // left, bottom, right, top
             r.SetPropertyBlock(area);

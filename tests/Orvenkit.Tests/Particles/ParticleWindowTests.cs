@@ -14,15 +14,7 @@ public class ParticleWindowTests
         var image = Take(e =>
         {
             Quad(e, "back", Vector2.Zero, new Vector2(300, 200), Color.Red, 3000);
-            var ps = new SceneObject(e, "fx").AddComponent<ParticleSystem>();
-            ps.Main.StartSpeed = 0;
-            ps.Main.StartSize = 40;
-            ps.Main.StartColor = Color.Green;
-            ps.Shape.Radius = 0;
-            ps.Emission.RateOverTime = 0;
-            ps.Emit(1);
-            var r = ps.AddComponent<ParticleSystemRenderer>();
-            r.Material = new Material(Shader.Find(ParticleSystemRenderer.DefaultShaderName), "spark") { MainTexture = Texture2D.Solid(4, 4, Color.White), RenderQueue = 3005 };
+            StillParticle(new SceneObject(e, "fx"), 40, Color.Green, ParticleSystemRenderer.DefaultShaderName, 3005);
             Quad(e, "front", new Vector2(10, 0), new Vector2(10, 10), Color.Blue, 3010);
         });
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvenkit.Desktop;
 using Orvenkit.Desktop.Raylib;
 using Orvenkit.Engine;
+using Orvenkit.Engine.Particles;
 using StbImageSharp;
 
 namespace Orvenkit.Tests.Skeleton;
@@ -31,6 +32,24 @@ internal static class WindowShot
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// One motionless particle of <paramref name="size"/> pixels in <paramref name="color"/> on
+    /// <paramref name="o"/>, drawn with <paramref name="shader"/> at <paramref name="queue"/>.
+    /// </summary>
+    public static ParticleSystemRenderer StillParticle(SceneObject o, float size, Color color, string shader, int queue)
+    {
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Main.StartSpeed = 0;
+        ps.Main.StartSize = size;
+        ps.Main.StartColor = color;
+        ps.Shape.Radius = 0;
+        ps.Emission.RateOverTime = 0;
+        ps.Emit(1);
+        var r = o.AddComponent<ParticleSystemRenderer>();
+        r.Material = new Material(Shader.Find(shader)) { MainTexture = Texture2D.Solid(4, 4, Color.White), RenderQueue = queue };
+        return r;
     }
 
     /// <summary>A plain coloured rectangle at a queue; world units are pixels from the window's centre, y up.</summary>

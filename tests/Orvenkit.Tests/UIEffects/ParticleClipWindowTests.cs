@@ -40,14 +40,7 @@ public class ParticleClipWindowTests
             var fx = new SceneObject(e, "fx", back.SceneObject);
             var slot = fx.AddComponent<InvisibleWidget>();
             (slot.Width, slot.Height, slot.Depth) = (120, 150, 1);
-            var ps = fx.AddComponent<ParticleSystem>();
-            ps.Main.StartSpeed = 0;
-            ps.Main.StartSize = 240;
-            ps.Main.StartColor = Color.Green;
-            ps.Shape.Radius = 0;
-            ps.Emission.RateOverTime = 0;
-            ps.Emit(1);
-            fx.AddComponent<ParticleSystemRenderer>().Material = new Material(Shader.Find("Particles/Plain")) { MainTexture = Texture2D.Solid(4, 4, Color.White), RenderQueue = 4000 };
+            StillParticle(fx, 240, Color.Green, "Particles/Plain", 4000);
             var modify = fx.AddComponent<ModifyRenderQPanel>();
             (modify.renderType, modify.widget) = (ModifyRenderType.AutoSet, slot);
             fx.AddComponent<ParticleSystemClipper>();
