@@ -1,5 +1,4 @@
 using Orvenkit.Engine;
-using Orvenkit.Engine.Particles;
 using Orvenkit.Engine.UI;
 using Orvenkit.Tests.Desktop;
 using Orvenkit.Tests.UI;
