@@ -9,7 +9,7 @@ public static class Program
     public const string Usage =
         "usage: dotnet run --project src/DevServer -- [--tcp-port N] [--http-port N] [--key TEXT] [--verbose]\n" +
         "         [--content DIR [--content-port N] [--publish SRC --revision N [--signing-key FILE] [--plain-scripts]]]\n" +
-        "         [--no-sample | [--players-db FILE] [--bonus-amount N] [--encipher-replies]]";
+        "         [--no-sample | [--players-db FILE] [--bonus-amount N] [--max-voice-bytes N] [--encipher-replies]]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -38,6 +38,7 @@ public static class Program
                 case "--no-sample": withSample = false; break;
                 case "--players-db" when hasValue: sample.PlayersDb = args[++i]; break;
                 case "--bonus-amount" when hasValue: sample.BonusAmount = long.Parse(args[++i]); break;
+                case "--max-voice-bytes" when hasValue: sample.MaxVoiceBytes = int.Parse(args[++i]); break;
                 case "--encipher-replies": sample.EncipherReplies = true; break;
                 default:
                     Console.Error.WriteLine($"dev server: unknown option '{args[i]}'\n{Usage}");

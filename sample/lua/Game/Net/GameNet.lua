@@ -21,6 +21,9 @@ local replies = {
   [2004] = ".orvenkit.sample.HeartbeatReply",
 }
 
+-- Another module's replies, and the server's own pushes: the message type of a command.
+function GameNet.AddReply(command, typeName) replies[command] = typeName end
+
 local listeners = {}
 
 -- f(command, reply, errorCode) for every decoded reply; f(GameNet.Disconnected, text) on a drop.

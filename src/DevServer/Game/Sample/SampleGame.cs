@@ -13,7 +13,7 @@ namespace Orvenkit.DevServer.Game.Sample;
 /// the players live in a SQLite file, so a restart keeps them. A body that does not decode drops
 /// that client alone. Dispose to unregister the commands and release the database.
 /// </summary>
-public sealed class SampleGame : IDisposable
+public sealed partial class SampleGame : IDisposable
 {
     private readonly GameServer _server;
     private readonly SampleGameOptions _options;
@@ -38,6 +38,7 @@ public sealed class SampleGame : IDisposable
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
+        game.RegisterVoice();
         return game;
     }
 
@@ -46,12 +47,15 @@ public sealed class SampleGame : IDisposable
 
     private sealed record LoggedIn(long PlayerId);
 
-    private readonly record struct Answer(IMessage Reply, ErrorCode Error);
+    /// <summary>A reply, and what to do once it is sent (outside the database's turn).</summary>
+    private readonly record struct Answer(IMessage Reply, ErrorCode Error, Action? Then = null);
 
     private void On<TRequest>(Command command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
+        Func<ErrorCode, IMessage> refusal) where TRequest : IMessage<TRequest> => On((ushort)command, command.ToString(), parser, handle, refusal);
+
+    private void On<TRequest>(ushort id, string command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
         Func<ErrorCode, IMessage> refusal) where TRequest : IMessage<TRequest>
     {
-        ushort id = (ushort)command;
         _registered.Add(id);
         _server.Commands.Register(id, async (session, request) =>
         {
@@ -83,7 +87,15 @@ public sealed class SampleGame : IDisposable
             {
                 _database.Release();
             }
-            await Reply(session, request, answer);
+            try
+            {
+                await Reply(session, request, answer);
+            }
+            finally
+            {
+                // Accepted is accepted: a sender gone before its answer does not cancel what follows.
+                answer.Then?.Invoke();
+            }
         });
     }
 
