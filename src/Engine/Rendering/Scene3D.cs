@@ -38,12 +38,25 @@ public sealed class Scene3D : IFrameSystem
         foreach (var cam in _cameras)
         {
             if (!cam.IsActiveAndEnabled || cam.TargetTexture is not { } target) continue;
-            try { _rasterizer.Render(cam, target, _meshes); }
+            try
+            {
+                _rasterizer.Render(cam, target, _meshes);
+                if (CameraImageEffects.Any(cam)) PostProcess(cam, target);
+            }
             catch (Exception e) { EngineLog.Error($"drawing camera '{cam.SceneObject.Name}' failed: {e}"); }
         }
         FramesDrawn++;
         _cameras.Clear();
         _meshes.Clear();
+    }
+
+    /// <summary>The camera's effects turn its image into the one left in its texture.</summary>
+    private static void PostProcess(Camera3D cam, RenderTexture target)
+    {
+        var shown = CameraImageEffects.Apply(cam, target);
+        if (ReferenceEquals(shown, target)) return;
+        Graphics.Blit(shown, target);
+        RenderTexture.ReleaseTemporary(shown);
     }
 }
 
