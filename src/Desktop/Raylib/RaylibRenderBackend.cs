@@ -49,7 +49,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public ShaderRegistry Shaders { get; }
 
-    public bool SupportsShader(string name) => Shaders.Supports(name);
+    /// <summary>Its programs' names, and the 3D meshes' shaders, which the software rasterizer draws.</summary>
+    public bool SupportsShader(string name) => Shaders.Supports(name) || MeshShaders.IsMeshShader(name);
     public TextureCache Textures => _textures;
 
     public void Render(RenderFrame frame)
