@@ -106,7 +106,7 @@ internal sealed class SoftwareRasterizer
     private static bool Bilinear(Texture2D tex, Projector p) =>
         p.GetComponent<Camera3D>()?.TargetTexture is not { } rt || !ReferenceEquals(rt.Texture, tex) || rt.FilterMode == FilterMode.Bilinear;
 
-    private sealed record Shadow(Projector Projector, Texture2D Texture, float Strength, bool Bilinear)
+    private readonly record struct Shadow(Projector Projector, Texture2D Texture, float Strength, bool Bilinear)
     {
         /// <summary>How much light reaches a world point: 1 outside the frustum, less where the texture's alpha is.</summary>
         public float LightAt(Vector3 world)
@@ -127,15 +127,9 @@ internal sealed class SoftwareRasterizer
 
     private static float SampleAlpha(Texture2D t, float px, float py)
     {
-        float fx = px - 0.5f, fy = py - 0.5f;
-        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = fx - x0, ty = fy - y0;
-        int xa = Math.Clamp(x0, 0, t.Width - 1), xb = Math.Clamp(x0 + 1, 0, t.Width - 1);
-        int ya = Math.Clamp(y0, 0, t.Height - 1), yb = Math.Clamp(y0 + 1, 0, t.Height - 1);
-        var p = t.Pixels;
-        float top = p[(ya * t.Width + xa) * 4 + 3] * (1 - tx) + p[(ya * t.Width + xb) * 4 + 3] * tx;
-        float bottom = p[(yb * t.Width + xa) * 4 + 3] * (1 - tx) + p[(yb * t.Width + xb) * 4 + 3] * tx;
-        return top * (1 - ty) + bottom * ty;
+        Span<float> rgba = stackalloc float[4];
+        Graphics.Sample(t.Pixels, t.Width, t.Height, px, py, rgba);
+        return rgba[3];
     }
 
     /// <summary>The drawing camera's view space back to the world.</summary>
