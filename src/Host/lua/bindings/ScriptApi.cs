@@ -93,6 +93,8 @@ public static class ScriptApi
         new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
         new("Tessarin.TargetTrace", typeof(TargetTrace)),
         new("Tessarin.TestFollow", typeof(TestFollow)),
+        new("Tessarin.CrashLiner", typeof(CrashLiner)),
+        new("Tessarin.TessarinBlurEffect1", typeof(TessarinBlurEffect1)),
     };
 
     /// <summary>
