@@ -41,6 +41,7 @@ public class ThirdSdkStartTests : IDisposable
         {
             "[FBToolKit] not started: the Facebook SDK is not on this platform",
             "[OnesignalUtil] not started: this build has no id for it",
+            "[Bugly] not started: this build has no id for it",
             "[AdMobToolkit] not started: this build has no id for it",
             "[TalkingDataToolKit] not started: this build has no id for it",
             "[UmengToolKit] not started: this build has no id for it",
