@@ -5,8 +5,8 @@ namespace Tessarin;
 /// <summary>
 /// Owns the calls into the Facebook SDK (the plugin class <see cref="ServicePlugins.Facebook"/>)
 /// and keeps their callbacks: one slot per kind of request, replaced by the next request of that
-/// kind, and for the requests that carry their own callback (token refresh, app links, the Graph
-/// look-ups of a request deletion) a queue answered in order. The SDK answers with plugin messages
+/// kind and emptied by its answer, and for the requests that carry their own callback (token
+/// refresh, app links, the Graph look-ups of a request deletion) a queue answered in order. The SDK answers with plugin messages
 /// to the scene object "FacebookWrapper", one per result, the raw result as its text. Results are
 /// logged by kind and length only: they hold tokens, e-mail addresses and friends' ids.
 /// </summary>
@@ -148,7 +148,8 @@ public sealed class FBWrapper : SingletonComponent<FBWrapper>
             else Logger.Warning("[FBWrapper] " + kind + " answer dropped: no request is waiting for it");
             return;
         }
-        var slot = Slot(kind);
+        // A slot answers once: a stray second answer must not reach the last request's callback.
+        var slot = TakeSlot(kind);
         if (slot is null) Logger.Warning("[FBWrapper] " + kind + " answer dropped: no request is waiting for it");
         else slot(raw);
     }
@@ -165,17 +166,22 @@ public sealed class FBWrapper : SingletonComponent<FBWrapper>
         waiting.Enqueue(callback);
     }
 
-    private Action<string>? Slot(string kind) => kind switch
+    private Action<string>? TakeSlot(string kind)
     {
-        LoginKind => OnLogin,
-        PostTextToWallKind => OnPostTextToWall,
-        PostToWallKind => OnPostToWall,
-        ImageUploadKind => OnImageUpload,
-        ShareWithFriendsKind => OnShareWithFriends,
-        UserDetailsKind => OnGetUserDetails,
-        FeedShareKind => OnPostFeedShare,
-        _ => null,
-    };
+        Action<string>? slot;
+        switch (kind)
+        {
+            case LoginKind: (slot, OnLogin) = (OnLogin, null); break;
+            case PostTextToWallKind: (slot, OnPostTextToWall) = (OnPostTextToWall, null); break;
+            case PostToWallKind: (slot, OnPostToWall) = (OnPostToWall, null); break;
+            case ImageUploadKind: (slot, OnImageUpload) = (OnImageUpload, null); break;
+            case ShareWithFriendsKind: (slot, OnShareWithFriends) = (OnShareWithFriends, null); break;
+            case UserDetailsKind: (slot, OnGetUserDetails) = (OnGetUserDetails, null); break;
+            case FeedShareKind: (slot, OnPostFeedShare) = (OnPostFeedShare, null); break;
+            default: slot = null; break;
+        }
+        return slot;
+    }
 
     private void SetSlot(string kind, Action<string> callback)
     {
