@@ -20,7 +20,7 @@ public class FacebookPhoneTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private IReadOnlyList<PluginCall> Facebook(string method) => bed.Journal.Calls.Where(c => c.ClassName == ServicePlugins.Facebook && c.Method == method).ToArray();
+    private IReadOnlyList<PluginCall> Facebook(string method) => bed.Calls(ServicePlugins.Facebook, method);
 
     [Fact]
     public void Init_asks_the_SDK_once_and_its_answers_become_OnFBInit_after_an_activation_and_OnFBHideApp()

@@ -47,6 +47,10 @@ internal sealed class ServicesBed : IDisposable
     public bool Event(int n, string check) =>
         Global("(function(e) return " + check + " end)(cjson.decode(got[" + n + "].arg))") is true;
 
+    /// <summary>The calls made on one plugin class's method, in order.</summary>
+    public IReadOnlyList<PluginCall> Calls(string pluginClass, string method) =>
+        Journal.Calls.Where(c => c.ClassName == pluginClass && c.Method == method).ToArray();
+
     /// <summary>Whether any log line holds <paramref name="fragment"/>.</summary>
     public bool AnyLineContains(string fragment) => Lua.Bed.Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     public void Run(string chunk) => Lua.Run(chunk);

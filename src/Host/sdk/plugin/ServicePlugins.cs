@@ -10,6 +10,7 @@ public static class ServicePlugins
 {
     public const string Facebook = "com.tessarin.social.Facebook";
     public const string Line = "com.tessarin.social.LineAuth";
+    public const string AppleSignIn = "com.tessarin.social.AppleSignIn";
     public const string Firebase = "com.tessarin.analytics.Firebase";
     public const string AppsFlyer = "com.tessarin.analytics.AppsFlyer";
     public const string Adjust = "com.tessarin.analytics.Adjust";
@@ -23,7 +24,7 @@ public static class ServicePlugins
     /// <summary>Every service class; a platform without them answers their calls with nothing, silently.</summary>
     public static readonly IReadOnlySet<string> Classes = new HashSet<string>(StringComparer.Ordinal)
     {
-        Facebook, Line, Firebase, AppsFlyer, Adjust, TalkingData, Umeng, OneSignal, Ads, Store, CrashReport,
+        Facebook, Line, AppleSignIn, Firebase, AppsFlyer, Adjust, TalkingData, Umeng, OneSignal, Ads, Store, CrashReport,
     };
 
     /// <summary>The services' answer methods, by scene object and method; nothing else on those objects can be reached.</summary>
