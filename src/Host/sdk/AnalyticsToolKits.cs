@@ -59,6 +59,7 @@ public sealed class AppsFlyerToolKit
 
     public void Init()
     {
+        if (isInit) return;
         isInit = ServiceAnswers.Start(Service, () =>
             NativePlugin.CallStatic<bool>(ServicePlugins.AppsFlyer, "Init", ThirdPartyConst.AppsFlyerDevKey, ThirdPartyConst.AppsFlyerAppId, AppConst.DebugMode),
             ThirdPartyConst.AppsFlyerDevKey);
@@ -150,6 +151,7 @@ public sealed class AdjustToolKit
 
     public void Init()
     {
+        if (isInit) return;
         isInit = ServiceAnswers.Start(Service, () => NativePlugin.CallStatic<bool>(ServicePlugins.Adjust, "Init", new Dictionary<string, object?>
         {
             ["appToken"] = ThirdPartyConst.AdjustAppToken,

@@ -136,7 +136,8 @@ public sealed class MyIAPManager
             Logger.Warning("[" + Service + "] ProcessPurchase: the purchase is not a JSON object with a product id; dropped");
             return;
         }
-        pending.Add(productId);
+        // Only the registered products can wait: the set stays as small as the product list.
+        if (products.Contains(productId)) pending.Add(productId);
         Notify(Message(NativeEventConst.IAP, "0", ("purchase", purchase.GetValueOrDefault("receipt") ?? ""), ("productId", productId)));
     }
 
