@@ -66,6 +66,8 @@ public class PurchaseTests : IDisposable
         Assert.Equal(new[] { "gold_2" }, MyIAPManager.Instance.PendingProducts);
         Assert.Empty(Store("ConfirmPendingPurchase"));
 
+        bed.Answer(MyIAPManager.ObjectName, "ProcessPurchase", "{\"productId\":\"gold_9\",\"receipt\":\"r\"}"); // not registered: told, never kept
+        Assert.Equal(new[] { "gold_2" }, MyIAPManager.Instance.PendingProducts);
         bed.Run("store:ConfirmPendingPurchase('gold_9') store:ConfirmPendingPurchase('gold_2')");
 
         Assert.Equal("gold_2", Store("ConfirmPendingPurchase").Single().Args[0]);

@@ -19,6 +19,7 @@ public class ServicePhoneTests : IDisposable
             {
                 LineChannelId = "1234567890", AppsFlyerDevKey = "abcdefghijklmnopqrstuv", AdjustAppToken = "abcdefghijkl",
                 AdMobUnitId = "ca-app-pub-0000000000000000/0000000000", TalkingDataAppId = "A", TalkingDataChannel = "c",
+                OneSignalAppId = "o", UmengAppKey = "u", UmengChannelId = "c",
             },
         };
         bed.Listen("LineLogin", "LineLogout", "LineTokenVerify", "OnCreateDeepLink", "OnReceivedDeepLink", "OnAppsFlyerReceiveLink",
@@ -199,10 +200,20 @@ public class ServicePhoneTests : IDisposable
         bed.Run(@"
             Tessarin.TalkingDataToolKit.Instance:Init('')
             Tessarin.TalkingDataToolKit.Instance:OnLevelChange('acc-9', 12)
-            Tessarin.TalkingDataToolKit.Instance:OnAccountInfoChange('acc-9', 'Ann', 1)");
+            Tessarin.TalkingDataToolKit.Instance:OnAccountInfoChange('acc-9', 'Ann', 1)
+            Tessarin.OnesignalUtil.Init()
+            Tessarin.NativeToolkit.SendPushTags('{""level"":""3"",""lang"":""th""}')
+            Tessarin.OnesignalUtil.SetExternalUserId('acc-9')
+            Tessarin.UmengToolKit.Instance:Init()
+            Tessarin.UmengToolKit.Instance:RecordEvent('win', '{""table"":""7""}', 0)
+            Tessarin.UmengToolKit.Instance:RecordEvent('win', 'nope', 0)");
 
         Assert.Equal(("acc-9", "Level : 12"), (bed.Calls(ServicePlugins.TalkingData, "OnProfileProperty").Single().Args[0], bed.Calls(ServicePlugins.TalkingData, "OnProfileProperty").Single().Args[1]));
         Assert.Equal("male", bed.Calls(ServicePlugins.TalkingData, "OnProfileUpdate").Single().Args[2]);
+        Assert.Equal(2, ((IReadOnlyDictionary<string, string>)bed.Calls(ServicePlugins.OneSignal, "SendTags").Single().Args[0]!).Count);
+        Assert.Equal("acc-9", bed.Calls(ServicePlugins.OneSignal, "SetExternalUserId").Single().Args[0]);
+        Assert.Equal("7", ((IReadOnlyDictionary<string, object?>)bed.Calls(ServicePlugins.Umeng, "Event").Single().Args[1]!)["table"]);
+        Assert.True(bed.Lua.Bed.Logged(EngineLogKind.Error, "[UmengToolKit] RecordEvent: the parameters are not a JSON object; the event is dropped"));
         Assert.False(bed.AnyLineContains("acc-9"));
     }
 
