@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Orvenkit.DevServer.Hotfix;
 using Orvenkit.Tests.Desktop;
@@ -16,27 +18,29 @@ public class DevReloadWindowTests
     private const string Project = "sample";
     private const string EditedStatus = "Online, and this line was edited while the game ran";
 
-    /// <summary>The settings ./run --dev lays over the program's.</summary>
-    internal static void UseLocalHotfix(SampleWorld world, string trigger)
+    /// <summary>Lays over the program's settings the "diagnostics" member ./run --dev writes (scripts/run-dev), its trigger in the world's folder.</summary>
+    internal static string UseLocalHotfix(SampleWorld world)
     {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-c", ". \"$1\"; dev_mode=1 dev_project=\"$2\" content_port=\"$3\" state=\"$4\"; diagnostics_settings", "bash",
+                     Path.Combine(Path.GetDirectoryName(SampleWorld.RepositorySample())!, "scripts", "run-dev"),
+                     Project, new Uri(world.Server.Content!.BaseUrl).Port.ToString(CultureInfo.InvariantCulture), world.Root })
+            start.ArgumentList.Add(a);
+        using var bash = Process.Start(start)!;
+        string diagnostics = bash.StandardOutput.ReadToEnd();
+        Assert.True(bash.WaitForExit(10_000) && bash.ExitCode == 0, bash.StandardError.ReadToEnd());
         var settings = JsonNode.Parse(File.ReadAllText(world.SettingsPath))!.AsObject();
-        settings["diagnostics"] = new JsonObject
-        {
-            ["netCheckPublicHost"] = "127.0.0.2",
-            ["localHotfix"] = true,
-            ["localHotfixProject"] = Project,
-            ["localHotfixHost"] = new Uri(world.Server.Content!.BaseUrl).Authority,
-            ["devReloadTrigger"] = trigger,
-        };
+        settings["diagnostics"] = JsonNode.Parse(diagnostics);
         File.WriteAllText(world.SettingsPath, settings.ToJsonString());
+        Assert.Equal("127.0.0.2", (string?)settings["diagnostics"]!["netCheckPublicHost"]);
+        return (string)settings["diagnostics"]!["devReloadTrigger"]!;
     }
 
     [WindowFact]
     public void An_edited_sample_script_is_live_after_the_dev_reload_and_a_broken_edit_changes_nothing()
     {
         using var world = new SampleWorld(plainScripts: true);
-        string trigger = Path.Combine(world.Root, "reload.stamp");
-        UseLocalHotfix(world, trigger);
+        string trigger = UseLocalHotfix(world);
         var said = new ConcurrentQueue<string>();
         using var loop = new DevReloadLoop(new DevReloadOptions
         {
@@ -74,8 +78,8 @@ public class DevReloadWindowTests
         Assert.Contains("FSMState change AppRun --> AppUpdate", after);
         Assert.Contains("hotupdate/sample/code/3/lua_game.zip", after);
         Assert.Contains("[Game] logged in as player 1 ", after);
-        Assert.Equal(1, Count(log, reloading));
-        Assert.Equal(2, Count(log, "[Game] lobby shown"));
+        Assert.Equal(1, SampleWorld.Occurrences(log, reloading));
+        Assert.Equal(2, SampleWorld.Occurrences(log, "[Game] lobby shown"));
 
         // The status line below the lobby now reads the edited, much longer text: where the short
         // "Online" left the background, its letters stand (the guide dims both alike).
@@ -89,13 +93,6 @@ public class DevReloadWindowTests
         int at = (400 * image.Width + 100) * 4;
         var background = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
         Assert.True(Math.Abs(background.Item2 - 0x4D * 0.3) <= 8, $"the lobby's background under the guide is {background}");
-    }
-
-    private static int Count(string text, string part)
-    {
-        int n = 0;
-        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     private static bool Eventually(Func<bool> condition, double seconds)

@@ -49,10 +49,8 @@ public class NetworkCheckRunTests : IDisposable
         Assert.True(int.Parse(result.RootElement.GetProperty("server").GetString()!) >= 0, answer);
         Assert.Equal("close", result.RootElement.GetProperty("btn").GetString());
         // The first answer ran the update again and the game started; the second changed no state.
-        Assert.Equal(1, Count(log, "FSMState change AppUpdate --> AppRun"));
-        Assert.Equal(0, Count(log, "FSMState change AppRun --> AppUpdate"));
+        Assert.Equal(1, SampleWorld.Occurrences(log, "FSMState change AppUpdate --> AppRun"));
+        Assert.Equal(0, SampleWorld.Occurrences(log, "FSMState change AppRun --> AppUpdate"));
         Assert.True(log.IndexOf("[Game] lobby shown", StringComparison.Ordinal) < log.IndexOf(answer, StringComparison.Ordinal));
     }
-
-    private static int Count(string text, string part) => text.Split(part).Length - 1;
 }

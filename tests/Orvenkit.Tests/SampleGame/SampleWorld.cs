@@ -121,6 +121,9 @@ internal sealed class SampleWorld : IDisposable
 
     public string Log() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
 
+    /// <summary>How often <paramref name="part"/> stands in <paramref name="text"/>.</summary>
+    public static int Occurrences(string text, string part) => text.Split(part).Length - 1;
+
     public string ReadSource(string relative) => File.ReadAllText(Path.Combine(Source, relative));
 
     public void EditSource(string relative, string from, string to)
