@@ -6,7 +6,8 @@ namespace Tessarin;
 /// Hot reload for developers in local hotfix mode: watches a trigger file that the dev tooling
 /// touches after it published changed files as a new data version, and then fetches the
 /// developer server's descriptor and re-runs the update (<see cref="LocalHotfix.CheckHotfix"/>),
-/// which installs the new version and restarts the scripts without restarting the program.
+/// which installs the new version and restarts the scripts without restarting the program. A change
+/// seen while an update runs waits for the run state.
 /// </summary>
 public sealed class DevReloadWatcher : Component
 {
@@ -38,6 +39,8 @@ public sealed class DevReloadWatcher : Component
         _waited = 0;
         var now = Stamp(TriggerPath);
         if (now == _seen || now == DateTime.MinValue) return;
+        // An update pass under way would refuse another: the change is taken up once the scripts run again.
+        if (RuvadIrozar.Instance?.FSM?.CurState is not AppRunState) return;
         _seen = now;
         Reloads++;
         Logger.Warning("[DevReload] " + TriggerPath + " changed: fetching the new data version");
