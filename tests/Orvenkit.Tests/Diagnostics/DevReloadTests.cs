@@ -50,6 +50,7 @@ public class DevReloadTests : IDisposable
 
         Assert.Equal(1, watcher.Reloads);
         Assert.Equal(1, update.Entered);
+        Assert.Single(bed.Scene.Log, l => l.Kind == EngineLogKind.Warning && l.Text.Contains("[DevReload] reloaded: the scripts run data revision ", StringComparison.Ordinal));
         Assert.Equal(9, AppData.HotUpdateData!.MinSvnVersion);
         Assert.NotSame(first, LuaModule.Instance);
         Assert.Equal(2L, bed.Global("generation"));

@@ -77,6 +77,7 @@ public class DevReloadWindowTests
         string after = log[reload..];
         Assert.Contains("FSMState change AppRun --> AppUpdate", after);
         Assert.Contains("hotupdate/sample/code/3/lua_game.zip", after);
+        Assert.Contains("[DevReload] reloaded: the scripts run data revision 3", after);
         Assert.Contains("[Game] logged in as player 1 ", after);
         Assert.Equal(1, SampleWorld.Occurrences(log, reloading));
         Assert.Equal(2, SampleWorld.Occurrences(log, "[Game] lobby shown"));
