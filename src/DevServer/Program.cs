@@ -9,8 +9,8 @@ public static class Program
 {
     public const string Usage =
         "usage: dotnet run --project src/DevServer -- [--tcp-port N] [--http-port N] [--key TEXT] [--verbose]\n" +
-        "         [--content DIR [--content-port N] [--publish SRC --revision N [--signing-key FILE] [--plain-scripts]]]\n" +
         "         [--content DIR --watch SRC --hotfix-project NAME --reload-trigger FILE [--revision N] [--signing-key FILE]]\n" +
+        "         [--content DIR [--content-port N] [--publish SRC --revision N [--signing-key FILE] [--plain-scripts]]]\n" +
         "         [--no-sample | [--players-db FILE] [--bonus-amount N] [--encipher-replies]]";
 
     public static async Task<int> Main(string[] args)
