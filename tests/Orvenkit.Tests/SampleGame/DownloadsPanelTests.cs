@@ -120,8 +120,9 @@ public class DownloadsPanelTests : IDisposable
         var asked = world.Server.Content.Requests.Where(r => r.Path == ServedPath(Emerald) && r.Method == "GET").ToList();
         Assert.True(asked.Count >= 2, string.Join(", ", asked));
         Assert.Null(asked[0].Range);
-        Assert.Matches(@"^bytes=[1-9]\d*-$", asked[^1].Range);
-        Assert.Equal(Size(Emerald), asked.Sum(r => r.BytesSent));
+        var resumed = System.Text.RegularExpressions.Regex.Match(asked[^1].Range ?? "", @"^bytes=([1-9]\d*)-$");
+        Assert.True(resumed.Success, asked[^1].Range);
+        Assert.Equal(Size(Emerald) - long.Parse(resumed.Groups[1].Value), asked[^1].BytesSent);
     }
 
     [Fact]
