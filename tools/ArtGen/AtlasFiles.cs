@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using StbImageWriteSharp;
 
 namespace Orvenkit.ArtGen;
 
@@ -24,9 +23,7 @@ public static class AtlasFiles
         var page = new Canvas(width, height);
         foreach (var p in placed) page.Place(p.Image, p.X, p.Y);
 
-        using var png = new MemoryStream();
-        new ImageWriter().WritePng(page.Pixels, width, height, ColorComponents.RedGreenBlueAlpha, png);
-        return new Result(png.ToArray(), Describe(name + ".png", placed), page, placed);
+        return new Result(page.EncodePng(), Describe(name + ".png", placed), page, placed);
     }
 
     /// <summary>Writes "NAME.png" and "NAME.json" into <paramref name="folder"/>; returns their paths.</summary>

@@ -1,3 +1,5 @@
+using StbImageWriteSharp;
+
 namespace Orvenkit.ArtGen;
 
 /// <summary>A colour at a point of the canvas.</summary>
@@ -64,6 +66,14 @@ public sealed class Canvas
             int i = (y * Width + x) * 4;
             return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
         }
+    }
+
+    /// <summary>The pixels as a PNG file: the same pixels give the same bytes.</summary>
+    public byte[] EncodePng()
+    {
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(Pixels, Width, Height, ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     /// <summary>Copies <paramref name="source"/> here with its top-left corner at (x, y), replacing what was there.</summary>

@@ -182,18 +182,18 @@ public static class SpriteArt
     }
 
     // Suits are drawn in a box of the given size centred on (cx, cy).
-    private static Shape Heart(double cx, double cy, double s) =>
+    internal static Shape Heart(double cx, double cy, double s) =>
         Circle(cx - 0.22 * s, cy - 0.14 * s, 0.26 * s)
             .Union(Circle(cx + 0.22 * s, cy - 0.14 * s, 0.26 * s),
                 Polygon((cx - 0.465 * s, cy - 0.06 * s), (cx + 0.465 * s, cy - 0.06 * s), (cx, cy + 0.45 * s)));
 
-    private static Shape Spade(double cx, double cy, double s) =>
+    internal static Shape Spade(double cx, double cy, double s) =>
         Heart(cx, cy - 0.08 * s, s * 0.9).Flipped(cy - 0.08 * s).Union(Stem(cx, cy, s));
 
-    private static Shape Diamond(double cx, double cy, double s) =>
+    internal static Shape Diamond(double cx, double cy, double s) =>
         Polygon((cx, cy - 0.5 * s), (cx + 0.36 * s, cy), (cx, cy + 0.5 * s), (cx - 0.36 * s, cy));
 
-    private static Shape Club(double cx, double cy, double s) =>
+    internal static Shape Club(double cx, double cy, double s) =>
         Circle(cx, cy - 0.24 * s, 0.2 * s)
             .Union(Circle(cx - 0.23 * s, cy + 0.07 * s, 0.2 * s), Circle(cx + 0.23 * s, cy + 0.07 * s, 0.2 * s),
                 Circle(cx, cy - 0.02 * s, 0.12 * s), Stem(cx, cy, s));
@@ -202,7 +202,7 @@ public static class SpriteArt
         Polygon((cx, cy + 0.05 * s), (cx + 0.17 * s, cy + 0.5 * s), (cx - 0.17 * s, cy + 0.5 * s));
 
     /// <summary>A five-pointed star, point up, of outer radius r.</summary>
-    private static Shape Star(double cx, double cy, double r)
+    internal static Shape Star(double cx, double cy, double r)
     {
         // Ten corners, a tenth of a turn apart, from the top point clockwise.
         var corners = Turns(10).Select((t, k) =>

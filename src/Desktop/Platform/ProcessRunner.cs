@@ -6,7 +6,12 @@ namespace Orvenkit.Desktop.Platform;
 /// <summary>Runs a desktop tool with an argument list, never through a shell.</summary>
 internal static class ProcessRunner
 {
-    /// <summary>Starts the program; null (logged) when it is not installed or does not start.</summary>
+    /// <summary>
+    /// Starts the program; null (logged) when it is not installed or does not start. With
+    /// <paramref name="redirectOutput"/> its output and errors come to us instead of going to our
+    /// own: a tool that leaves a process behind (xclip serving the selection) must not hold our
+    /// output open, or whoever reads it never sees its end.
+    /// </summary>
     public static Process? Start(string program, IEnumerable<string> args, bool redirectInput = false, bool redirectOutput = false)
     {
         string? path = ProgramPath.Find(program);

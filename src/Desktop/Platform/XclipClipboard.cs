@@ -4,12 +4,16 @@ namespace Orvenkit.Desktop.Platform;
 
 /// <summary>
 /// The X clipboard through xclip. The text goes in on standard input, never as an argument;
-/// without xclip (or a display) this process keeps the text itself.
+/// without xclip (or a display) this process keeps the text itself. xclip leaves a child behind
+/// that serves the selection until another program takes it; that child gets pipes of ours, never
+/// this program's output, so a caller reading our output still sees it end when we do.
 /// </summary>
 public sealed class XclipClipboard : IClipboard
 {
     private readonly string _program;
     private readonly MemoryClipboard _fallback = new();
+    // Whether the last text reached the X clipboard; if not, reads answer from this process's copy.
+    private bool _setReachedX;
 
     /// <summary>How long a read may take before it counts as empty.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(2);
@@ -19,7 +23,13 @@ public sealed class XclipClipboard : IClipboard
     public bool SetText(string text)
     {
         _fallback.SetText(text);
-        using var p = ProcessRunner.Start(_program, new[] { "-selection", "clipboard", "-in" }, redirectInput: true);
+        _setReachedX = TrySetText(text);
+        return _setReachedX;
+    }
+
+    private bool TrySetText(string text)
+    {
+        using var p = ProcessRunner.Start(_program, new[] { "-selection", "clipboard", "-in" }, redirectInput: true, redirectOutput: true);
         if (p is null) return false;
         try
         {
@@ -50,6 +60,8 @@ public sealed class XclipClipboard : IClipboard
             EngineLog.Write(EngineLogKind.Warning, $"clipboard: {_program} did not answer");
             return "";
         }
-        return p.ExitCode == 0 ? read.Result : "";
+        if (p.ExitCode == 0) return read.Result;
+        // No display: what we could not give the X clipboard is still ours to read back.
+        return _setReachedX ? "" : _fallback.GetText();
     }
 }

@@ -158,6 +158,9 @@ public class BindingGuardTests : IDisposable
     public void Lua_tables_and_functions_become_the_host_collections_and_delegates(string call, string expected)
     {
         Assert.Equal(expected, lua.Global(call));
+        // A coroutine (every routine) has a stack of its own; the converted value goes on it.
+        lua.Run("in_coroutine = nil; coroutine.wrap(function() in_coroutine = " + call + " end)()");
+        Assert.Equal(expected, lua.Global("in_coroutine"));
     }
 
     [Theory]

@@ -86,22 +86,12 @@ public class DesktopBackendTests
     [InlineData("#!/bin/sh\nexit 5\n", FileChoiceKind.Unavailable, null)]
     public async Task Zenity_answers_by_its_exit_code(string script, FileChoiceKind kind, string? path)
     {
-        string dir = Directory.CreateTempSubdirectory("orvenkit-zenity-").FullName;
-        try
-        {
-            string program = Path.Combine(dir, "zenity");
-            File.WriteAllText(program, script);
-            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
-            var answered = new TaskCompletionSource<FileChoice>();
+        using var tool = FakeTool.Write("zenity", script);
+        var answered = new TaskCompletionSource<FileChoice>();
 
-            new ZenityFileChooser(program).ChooseImage("Pick", c => answered.TrySetResult(c));
+        new ZenityFileChooser(tool.Program).ChooseImage("Pick", c => answered.TrySetResult(c));
 
-            Assert.Equal(new FileChoice(kind, path), await answered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Equal(new FileChoice(kind, path), await answered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -135,6 +125,39 @@ public class DesktopBackendTests
         Assert.Equal("id-42", clipboard.GetText());
     }
 
+    [Fact]
+    public void Without_a_display_xclip_refuses_and_the_text_read_back_is_the_one_kept_here()
+    {
+        using var log = new Diag.LogCapture(quiet: true);
+        using var tool = FakeTool.Write("xclip", "#!/bin/sh\ncat > /dev/null\necho \"Error: Can't open display: (null)\" >&2\nexit 1\n");
+        var clipboard = new XclipClipboard(tool.Program);
+
+        Assert.False(clipboard.SetText("id-42"));
+        Assert.Equal("id-42", clipboard.GetText());
+        Assert.True(log.Has(EngineLogKind.Warning, "clipboard: " + tool.Program + " could not take the text (exit code 1)"));
+    }
+
+    [Fact]
+    public void The_child_xclip_leaves_behind_never_holds_this_programs_output()
+    {
+        // As xclip does: the parent takes the text and exits, a child stays to serve the selection.
+        using var tool = FakeTool.Write("xclip", "#!/bin/sh\ncat > /dev/null\nsleep 30 &\necho $! > \"$0.pid\"\nexit 0\n");
+        var clipboard = new XclipClipboard(tool.Program);
+
+        Assert.True(clipboard.SetText("id-42"));
+
+        using var child = System.Diagnostics.Process.GetProcessById(int.Parse(File.ReadAllText(tool.Program + ".pid")));
+        try
+        {
+            foreach (int fd in new[] { 1, 2 })
+                Assert.NotEqual(new FileInfo("/proc/self/fd/" + fd).LinkTarget, new FileInfo($"/proc/{child.Id}/fd/{fd}").LinkTarget);
+        }
+        finally
+        {
+            child.Kill();
+        }
+    }
+
     [Desktop.WindowFact]
     public void The_X_clipboard_round_trips_through_xclip()
     {
@@ -146,5 +169,33 @@ public class DesktopBackendTests
     private sealed class Answering(FileChoice choice) : IFileChooser
     {
         public void ChooseImage(string title, Action<FileChoice> answer) => answer(choice);
+    }
+}
+
+/// <summary>A stand-in for a desktop tool: an executable script in a folder of its own.</summary>
+internal sealed class FakeTool : IDisposable
+{
+    private readonly string _dir;
+
+    private FakeTool(string dir, string program)
+    {
+        _dir = dir;
+        Program = program;
+    }
+
+    public string Program { get; }
+
+    public static FakeTool Write(string name, string script)
+    {
+        string dir = Directory.CreateTempSubdirectory("orvenkit-" + name + "-").FullName;
+        string program = Path.Combine(dir, name);
+        File.WriteAllText(program, script);
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        return new FakeTool(dir, program);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -87,6 +87,23 @@ public sealed class ArtGenTests : IDisposable
     }
 
     [Fact]
+    public void TheCommittedGroupArtIsWhatTheGeneratorDrawsOnePictureOfEachKindPerTheme()
+    {
+        string committed = Path.Combine(SampleEndToEnd.SampleWorld.RepositorySample(), "groups");
+        var files = GroupArt.Files();
+
+        Assert.Equal(0, Orvenkit.ArtGen.Program.Main(["groups", "--check", "--out", committed]));
+        Assert.Equal(files.Select(f => f.Path),
+            Directory.GetFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        foreach (var (path, bytes) in files)
+        {
+            var picture = Texture2D.Decode(bytes);
+            Assert.NotNull(picture);
+            Assert.Equal(path.EndsWith("table.png") ? (384, 216) : (96, 96), (picture!.Width, picture.Height));
+        }
+    }
+
+    [Fact]
     public void ThePackerPacksTheAtlasIntoABaseBundleThatLoadsAsAnAtlas()
     {
         string source = Path.Combine(_root, "source");

@@ -103,15 +103,21 @@ public class SettingsButtonsTests : IDisposable
         Assert.Contains("[Game] settings status Reminder 10 s", log);
     }
 
-    [Fact(Skip = "the run does not end within its time limit here (login or clipboard read); not yet found")]
+    [Fact]
     public void Copy_my_id_puts_the_guests_player_id_on_the_clipboard()
     {
         string script = world.WriteFile("copy.lua", Prelude + "\n" + """
+            -- The script runs in the frame "Main" asked for the connection: no login can have come yet.
+            assert(not GameNet.loggedIn, "logged in before the first frame")
+            panel = SettingPanel.Open(App.SetLanguage)
+            click("CopyIdButton")
+            assert(SettingPanel.status == nil, "copied before the login")
             Orvenkit.Routine.Start(function()
-              open()
-              click("CopyIdButton")
-              assert(SettingPanel.status == nil, "copied before the login")
-              while not GameNet.loggedIn do Orvenkit.Routine.WaitFrames(1) end
+              for _ = 1, 300 do
+                if GameNet.loggedIn then break end
+                Orvenkit.Routine.WaitFrames(1)
+              end
+              assert(GameNet.loggedIn, "no login within 300 frames")
               click("CopyIdButton")
               waitStatus("Copied")
               local copied = Tessarin.NativeUtils.GetTextFromClipboard()
