@@ -13,7 +13,7 @@ namespace Orvenkit.DevServer.Game.Sample;
 /// the players live in a SQLite file, so a restart keeps them. A body that does not decode drops
 /// that client alone. Dispose to unregister the commands and release the database.
 /// </summary>
-public sealed class SampleGame : IDisposable
+public sealed partial class SampleGame : IDisposable
 {
     private readonly GameServer _server;
     private readonly SampleGameOptions _options;
@@ -38,6 +38,7 @@ public sealed class SampleGame : IDisposable
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
+        game.On(Command.SlotsSpin, SlotsSpinRequest.Parser, game.SlotsSpin, e => new SlotsSpinReply { Error = e });
         return game;
     }
 

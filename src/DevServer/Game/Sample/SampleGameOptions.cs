@@ -28,6 +28,9 @@ public sealed class SampleGameOptions
     /// <summary>Guests the database takes at most; logins of new guests beyond it are refused.</summary>
     public int MaxPlayers { get; set; } = 100_000;
 
+    /// <summary>The slot machine: its tables, the bet range and where the reels stop.</summary>
+    public SlotsOptions Slots { get; set; } = new();
+
     public static string DefaultPlayersDb
     {
         get
