@@ -9,7 +9,10 @@ local Logger = Tessarin.Logger
 
 local GameNet = {
   LOGIN = 2001, BALANCE = 2002, BONUS = 2003, HEARTBEAT = 2004,
+  SLOTS_SPIN = 2030,
   Disconnected = 60002,
+  -- Told as f(GameNet.BadReply, command, why) for a reply whose body does not decode.
+  BadReply = "bad reply",
   loggedIn = false,
   connecting = false,
 }
@@ -19,6 +22,7 @@ local replies = {
   [2002] = ".orvenkit.sample.BalanceReply",
   [2003] = ".orvenkit.sample.BonusReply",
   [2004] = ".orvenkit.sample.HeartbeatReply",
+  [2030] = ".orvenkit.sample.SlotsSpinReply",
 }
 
 local listeners = {}
@@ -84,7 +88,13 @@ function GameNet.OnPacket(command, errorCode, body)
     Logger.Warning("[Game] a packet with command " .. tostring(command) .. " nobody asked for")
     return
   end
-  local reply = pb.decode(typeName, body)
+  local ok, reply = pcall(pb.decode, typeName, body)
+  if not ok or type(reply) ~= "table" then
+    -- A broken reply is the server's fault: say so and let the screen that waits for it recover.
+    Logger.Error("[Game] the reply to command " .. command .. " does not decode: " .. tostring(reply))
+    tell(GameNet.BadReply, command, tostring(reply))
+    return
+  end
   if command == GameNet.LOGIN then
     if reply.error == "ERROR_CODE_UNKNOWN_TOKEN" then
       -- This server did not issue the stored token: start over as a new guest.

@@ -30,6 +30,9 @@ public sealed partial class SampleGame : IDisposable
 
     public PlayerStore Players { get; }
 
+    /// <summary>The settings the commands run on; tests may change them while the server runs.</summary>
+    public SampleGameOptions Options => _options;
+
     /// <summary>Opens (or creates) the players' database and registers the sample's commands.</summary>
     public static SampleGame Register(GameServer server, SampleGameOptions options)
     {

@@ -1,0 +1,68 @@
+namespace Orvenkit.Tests.SampleEndToEnd;
+
+/// <summary>
+/// The sample's slot machine through the headless program against the real dev servers: the lobby's
+/// Slots button, a spin the server decides, the reels at rest on its stops, its lines and balance.
+/// </summary>
+public class SlotsGameTests : IDisposable
+{
+    // Top row five G (line 1) and bottom row five F (line 2): 15 and 25 times the bet.
+    public static readonly int[] WinningStops = { 3, 0, 16, 5, 0 };
+
+    private readonly SampleWorld world = new();
+
+    public SlotsGameTests() => world.Server.Sample!.Options.Slots.Stop = (reel, _) => WinningStops[reel];
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Opens the slots from the lobby's button, then runs <paramref name="body"/> in a routine.</summary>
+    internal static string SpinScript(string body) => """
+        local UI = require "Game.Common.UI"
+        local GameNet = require "Game.Net.GameNet"
+        local LobbyView = require "Game.Logic.Lobby.LobbyView"
+        local SlotsPanel = require "Game.Logic.GameUI.Slots.SlotsPanel"
+        local Button = luanet.import_type("Orvenkit.Engine.UI.Button")
+        local function click(go, name) UI.Find(go, name):GetComponent(luanet.ctype(Button)).Clicked:Invoke() end
+        local function settle() while SlotsPanel.State().busy do Orvenkit.Routine.WaitFrames(1) end end
+        Orvenkit.Routine.Start(function()
+          while not GameNet.loggedIn or LobbyView.Object() == nil do Orvenkit.Routine.WaitFrames(1) end
+          click(LobbyView.Object(), "SlotsButton")
+          local panel = SlotsPanel.Object()
+          assert(panel ~= nil, "the slots opened")
+        """ + body + "\nend)\n";
+
+    [NetModuleFact]
+    public void A_spin_rests_on_the_servers_stops_draws_its_lines_and_shows_the_servers_balance()
+    {
+        string script = world.WriteFile("spin.lua", SpinScript("""
+              click(panel, "BetUp")
+              local replies = {}
+              GameNet.Listen(function(command, reply) if command == GameNet.SLOTS_SPIN then replies[#replies + 1] = reply end end)
+              click(panel, "SpinButton")
+              assert(SlotsPanel.State().busy, "the spin started")
+              settle()
+              local reply = replies[1]
+              local shown = SlotsPanel.Board():Shown()
+              for c, reel in ipairs(reply.reels) do
+                assert(table.concat(shown[c]) == table.concat(reel.symbols), "reel " .. c .. " rests on the server's stop")
+              end
+              Tessarin.Logger.Log(string.format("[Test] lines %d balance '%s' lobby %d reply %d",
+                SlotsPanel.Board():LineCount(), UI.GetText(panel, "Balance"), LobbyView.coins, reply.coins))
+              Orvenkit.HostExit.Quit(0)
+            """));
+
+        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+
+        string log = world.Log();
+        Assert.True(code == 0, string.Join("\n", log.Split("\n").Where(l => l.Contains("[Game]") || l.Contains("Error"))));
+        long coins = world.Server.Sample!.Players.Find(1)!.Coins;
+        // Bet 20: 1000 - 20 + 20 × (15 + 25).
+        Assert.Equal(1780, coins);
+        Assert.Contains("[Game] slots spin, bet 20", log);
+        Assert.Contains("[Game] slots at rest: FFG FGG FDG FBG FBG, won 800, balance 1780", log);
+        Assert.Contains("[Game] slots line 1: 5 x G pays 300", log);
+        Assert.Contains("[Game] slots line 2: 5 x F pays 500", log);
+        Assert.Contains("[Game] slots coin flight", log);
+        Assert.Contains($"[Test] lines 8 balance '{coins}' lobby {coins} reply {coins}", log);
+    }
+}
