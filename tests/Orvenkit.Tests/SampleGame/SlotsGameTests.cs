@@ -1,3 +1,6 @@
+using Google.Protobuf;
+using Orvenkit.Sample.Proto;
+
 namespace Orvenkit.Tests.SampleEndToEnd;
 
 /// <summary>
@@ -64,5 +67,39 @@ public class SlotsGameTests : IDisposable
         Assert.Contains("[Game] slots line 2: 5 x F pays 500", log);
         Assert.Contains("[Game] slots coin flight", log);
         Assert.Contains($"[Test] lines 8 balance '{coins}' lobby {coins} reply {coins}", log);
+    }
+
+    public static TheoryData<string, byte[], string> BrokenReplies => new()
+    {
+        { "a body cut inside a field", new byte[] { 0x12, 0x05, 0x0A }, "[Game] the reply to command 2030 does not decode" },
+        { "two reels of one row", new SlotsSpinReply { Coins = 5, Reels = { new SlotsReelStop { Symbols = { "A" } }, new SlotsReelStop { Symbols = { "B" } } } }.ToByteArray(),
+          "[Game] slots: a spin reply that does not fit the machine (reels: 2 for 5)" },
+        { "a symbol the machine lacks", new SlotsSpinReply { Reels = { Enumerable.Range(0, 5).Select(_ => new SlotsReelStop { Symbols = { "A", "Z", "A" } }) } }.ToByteArray(),
+          "[Game] slots: a spin reply that does not fit the machine (reel 1 names the symbol 'Z')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenReplies))]
+    public void A_broken_spin_reply_is_logged_and_the_reels_come_back_to_rest_as_they_were(string what, byte[] body, string logged)
+    {
+        world.Server.Game.Commands.Register((ushort)Command.SlotsSpin,
+            (session, request) => session.SendAsync(request.CommandId, request.IndexId, 0, 0, body));
+        string script = world.WriteFile("broken.lua", SpinScript("""
+              local before = SlotsPanel.Board():Shown()
+              click(panel, "SpinButton")
+              settle()
+              local after = SlotsPanel.Board():Shown()
+              for c = 1, #before do assert(table.concat(before[c]) == table.concat(after[c]), "reel " .. c .. " is back") end
+              Tessarin.Logger.Log(string.format("[Test] balance '%s' says '%s' lines %d", UI.GetText(panel, "Balance"),
+                UI.GetText(panel, "Win"), SlotsPanel.Board():LineCount()))
+              Orvenkit.HostExit.Quit(0)
+            """));
+
+        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+
+        Assert.True(code == 0, what + ": " + output);
+        string log = world.Log();
+        Assert.Contains(logged, log);
+        Assert.Contains("[Test] balance '1000' says 'The server's answer was broken; try again' lines 0", log);
     }
 }

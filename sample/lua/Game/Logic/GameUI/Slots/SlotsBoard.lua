@@ -17,7 +17,7 @@ local SlotsBoard = {
   FlightPath = "UI/Slots/CoinFlight",
   LineDepth = 10,
   -- One colour per line of the server's table, by line number (from 0).
-  LineColors = { { 1, 0.85, 0.2 }, { 1, 0.3, 0.3 }, { 0.3, 0.9, 1 }, { 0.9, 0.4, 1 }, { 0.4, 1, 0.4 } },
+  LineColors = { { 1, 1, 1 }, { 1, 0.2, 0.2 }, { 0.55, 0.35, 1 }, { 1, 0.4, 0.7 }, { 0.6, 1, 0.2 } },
 }
 SlotsBoard.__index = SlotsBoard
 
