@@ -8,6 +8,8 @@ namespace Orvenkit.Engine;
 /// How template values become property values: the component registry, and a resolver for
 /// assets named by text (textures, atlases, fonts) that the asset layers plug in.
 /// References to objects of the same tree are written "@path/from/root" ("@" alone is the root).
+/// A JSON object fills a new instance of a plain settings class (a public parameterless constructor),
+/// property by property, so arrays of such entries can be written in a template too.
 /// </summary>
 public sealed class TemplateContext
 {
