@@ -47,7 +47,7 @@ public sealed class SlotsDemo : IDemo
     }
 
     public string Name => "slots";
-    public string Description => "a slot machine spinning on built-in results";
+    public string Description => "a slot machine spinning on built-in results, with its paying lines and a prize wheel";
 
     public void Build(GameEngine engine)
     {

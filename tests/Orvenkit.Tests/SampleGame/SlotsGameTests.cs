@@ -27,6 +27,14 @@ public class SlotsGameTests : IDisposable
         local Button = luanet.import_type("Orvenkit.Engine.UI.Button")
         local function click(go, name) UI.Find(go, name):GetComponent(luanet.ctype(Button)).Clicked:Invoke() end
         local function settle() while SlotsPanel.State().busy do Orvenkit.Routine.WaitFrames(1) end end
+        -- A spin that shows no result: the reels must come back to rest as they were.
+        local function spinBack(panel)
+          local before = SlotsPanel.Board():Shown()
+          click(panel, "SpinButton")
+          settle()
+          local after = SlotsPanel.Board():Shown()
+          for c = 1, #before do assert(table.concat(before[c]) == table.concat(after[c]), "reel " .. c .. " is back") end
+        end
         Orvenkit.Routine.Start(function()
           while not GameNet.loggedIn or LobbyView.Object() == nil do Orvenkit.Routine.WaitFrames(1) end
           click(LobbyView.Object(), "SlotsButton")
@@ -69,6 +77,47 @@ public class SlotsGameTests : IDisposable
         Assert.Contains($"[Test] lines 8 balance '{coins}' lobby {coins} reply {coins}", log);
     }
 
+    [NetModuleFact]
+    public void A_spin_the_server_refuses_for_want_of_coins_puts_the_reels_back_and_says_why()
+    {
+        world.Server.Sample!.Options.Slots.Stop = (_, _) => 0; // no line pays
+        string script = world.WriteFile("broke.lua", SpinScript("""
+              for _ = 1, 6 do click(panel, "BetUp") end
+              click(panel, "SpinButton")
+              settle()
+              spinBack(panel)
+              Tessarin.Logger.Log(string.format("[Test] bet %d balance '%s' says '%s'", SlotsPanel.Bet(), UI.GetText(panel, "Balance"), UI.GetText(panel, "Win")))
+              Orvenkit.HostExit.Quit(0)
+            """));
+
+        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+
+        Assert.True(code == 0, output);
+        string log = world.Log();
+        Assert.Contains("[Game] slots spin refused: ERROR_CODE_NOT_ENOUGH_COINS", log);
+        Assert.Contains("[Test] bet 1000 balance '0' says 'Not enough coins for this bet'", log);
+        Assert.Equal(0, world.Server.Sample.Players.Find(1)!.Coins);
+    }
+
+    [NetModuleFact]
+    public void A_spin_the_server_never_answers_is_given_up_and_the_reels_rest_where_they_were()
+    {
+        world.Server.Game.Commands.Register((ushort)Command.SlotsSpin, (_, _) => ValueTask.CompletedTask);
+        string script = world.WriteFile("silent.lua", SpinScript("""
+              SlotsPanel.ReplySeconds = 0.5
+              spinBack(panel)
+              Tessarin.Logger.Log("[Test] says '" .. UI.GetText(panel, "Win") .. "'")
+              Orvenkit.HostExit.Quit(0)
+            """));
+
+        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+
+        Assert.True(code == 0, output);
+        string log = world.Log();
+        Assert.Contains("[Game] slots: no answer to the spin after 0.5 s", log);
+        Assert.Contains("[Test] says 'The server did not answer; try again'", log);
+    }
+
     public static TheoryData<string, byte[], string> BrokenReplies => new()
     {
         { "a body cut inside a field", new byte[] { 0x12, 0x05, 0x0A }, "[Game] the reply to command 2030 does not decode" },
@@ -85,11 +134,7 @@ public class SlotsGameTests : IDisposable
         world.Server.Game.Commands.Register((ushort)Command.SlotsSpin,
             (session, request) => session.SendAsync(request.CommandId, request.IndexId, 0, 0, body));
         string script = world.WriteFile("broken.lua", SpinScript("""
-              local before = SlotsPanel.Board():Shown()
-              click(panel, "SpinButton")
-              settle()
-              local after = SlotsPanel.Board():Shown()
-              for c = 1, #before do assert(table.concat(before[c]) == table.concat(after[c]), "reel " .. c .. " is back") end
+              spinBack(panel)
               Tessarin.Logger.Log(string.format("[Test] balance '%s' says '%s' lines %d", UI.GetText(panel, "Balance"),
                 UI.GetText(panel, "Win"), SlotsPanel.Board():LineCount()))
               Orvenkit.HostExit.Quit(0)

@@ -16,6 +16,8 @@ local SlotsPanel = {
   Bets = { 10, 20, 50, 100, 200, 500, 1000 },
   -- Seconds from the reply to the first reel's stop, and between two reels.
   FirstStop = 0.5, StopGap = 0.25,
+  -- A spin without an answer after this long is given up: the reels come back to rest.
+  ReplySeconds = 10,
 }
 
 local go, board = nil, nil
@@ -23,9 +25,11 @@ local state = {}
 
 local words = {
   en = { win = "Win %d", refused = "Spin refused (%s)", broke = "Not enough coins for this bet",
-         offline = "Not connected", bad = "The server's answer was broken; try again", lost = "No win this time" },
+         offline = "Not connected", bad = "The server's answer was broken; try again", lost = "No win this time",
+         silent = "The server did not answer; try again" },
   zh = { win = "赢得 %d", refused = "旋转被拒绝（%s）", broke = "金币不足以下这个注",
-         offline = "未连接", bad = "服务器的回答有误，请再试一次", lost = "这次没有赢" },
+         offline = "未连接", bad = "服务器的回答有误，请再试一次", lost = "这次没有赢",
+         silent = "服务器没有回应，请再试一次" },
 }
 
 local function say(key, ...)
@@ -89,11 +93,23 @@ function SlotsPanel.Spin()
   board:Spin()
   GameNet.Send(GameNet.SLOTS_SPIN, ".orvenkit.sample.SlotsSpinRequest", { bet = SlotsPanel.Bet() })
   Logger.Log("[Game] slots spin, bet " .. SlotsPanel.Bet())
+  local spin = {}
+  state.waiting = spin
+  Orvenkit.Routine.Start(function()
+    Orvenkit.Routine.WaitSeconds(SlotsPanel.ReplySeconds)
+    if state.waiting == spin and alive() then
+      Logger.Warning("[Game] slots: no answer to the spin after " .. SlotsPanel.ReplySeconds .. " s")
+      state.waiting = nil
+      setWin(say("silent"))
+      board:StopOn(state.before, 0, 0)
+    end
+  end)
   return true
 end
 
 -- No result to show: the reels come back to rest on what they showed before the spin.
 local function putBack(text)
+  state.waiting = nil
   setWin(text)
   if board.spinning then board:StopOn(state.before, 0, 0) else busy(false) end
 end
@@ -113,8 +129,10 @@ local function onSpinReply(reply)
     putBack(say("bad"))
     return
   end
+  state.waiting = nil
   state.reply = reply
-  -- The bet is gone now; the win arrives with the coin.
+  -- The bet is gone now; the win arrives with the coin (or at once, should the screen close first).
+  state.owed = reply.coins
   showBalance(reply.coins - reply.total_win)
   board:StopOn(stops, SlotsPanel.FirstStop, SlotsPanel.StopGap)
 end
@@ -131,6 +149,7 @@ local function onRest()
   for c, rows in ipairs(board:Shown()) do shown[c] = table.concat(rows) end
   Logger.Log("[Game] slots at rest: " .. table.concat(shown, " ") .. ", won " .. reply.total_win .. ", balance " .. reply.coins)
   if reply.total_win <= 0 then
+    state.owed = nil
     setWin(say("lost"))
     busy(false)
     return
@@ -138,6 +157,7 @@ local function onRest()
   board:DrawLines(reply.wins)
   setWin(say("win", reply.total_win))
   board:FlyCoin("Win", "CoinIcon", function()
+    state.owed = nil
     showBalance(reply.coins)
     Logger.Log("[Game] slots balance " .. reply.coins)
     busy(false)
@@ -145,12 +165,12 @@ local function onRest()
 end
 
 GameNet.Listen(function(command, reply, code)
-  if not alive() or not state.busy then return end
+  if not alive() or not state.waiting then return end
   if command == GameNet.SLOTS_SPIN then
     onSpinReply(reply)
   elseif command == GameNet.BadReply and reply == GameNet.SLOTS_SPIN then
     putBack(say("bad"))
-  elseif command == GameNet.Disconnected and state.reply == nil then
+  elseif command == GameNet.Disconnected then
     putBack(say("offline"))
   end
 end)
@@ -175,7 +195,6 @@ function SlotsPanel.Open(coins, onCoins)
   showBet()
   state.coins = coins
   if alive() then UI.SetText(go, "Balance", coins and tostring(coins) or "-") end
-  UI.Translate(SlotsPanel.Path, go, Texts.Language())
   Logger.Log("[Game] slots shown")
   return go
 end
@@ -186,6 +205,8 @@ function SlotsPanel.State() return state end
 
 function SlotsPanel.Close()
   if go == nil then return end
+  if state.owed and state.onCoins then state.onCoins(state.owed) end
+  state.owed, state.waiting = nil, nil
   Tessarin.PanelManager.getInstance():DestroyPanel(SlotsPanel.Path)
   go, board = nil, nil
   Logger.Log("[Game] slots closed")
