@@ -48,7 +48,7 @@ public class SlotsGameTests : IDisposable
         string script = world.WriteFile("spin.lua", SpinScript("""
               click(panel, "BetUp")
               local replies = {}
-              GameNet.Listen(function(command, reply) if command == GameNet.SLOTS_SPIN then replies[#replies + 1] = reply end end)
+              GameNet.Listen(function(command, reply) if command == SlotsPanel.SPIN then replies[#replies + 1] = reply end end)
               click(panel, "SpinButton")
               assert(SlotsPanel.State().busy, "the spin started")
               settle()

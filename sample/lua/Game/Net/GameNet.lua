@@ -9,10 +9,7 @@ local Logger = Tessarin.Logger
 
 local GameNet = {
   LOGIN = 2001, BALANCE = 2002, BONUS = 2003, HEARTBEAT = 2004,
-  SLOTS_SPIN = 2030,
   Disconnected = 60002,
-  -- Told as f(GameNet.BadReply, command, why) for a reply whose body does not decode.
-  BadReply = "bad reply",
   loggedIn = false,
   connecting = false,
 }
@@ -22,8 +19,10 @@ local replies = {
   [2002] = ".orvenkit.sample.BalanceReply",
   [2003] = ".orvenkit.sample.BonusReply",
   [2004] = ".orvenkit.sample.HeartbeatReply",
-  [2030] = ".orvenkit.sample.SlotsSpinReply",
 }
+
+-- Another module's replies, and the server's own pushes: the message type of a command.
+function GameNet.AddReply(command, typeName) replies[command] = typeName end
 
 local listeners = {}
 
@@ -80,6 +79,9 @@ function GameNet.ForgetToken() Tessarin.PersistentDataMgr.DeleteKey(tokenKey) en
 
 function GameNet.RequestBalance() GameNet.Send(GameNet.BALANCE, ".orvenkit.sample.BalanceRequest") end
 function GameNet.ClaimBonus() GameNet.Send(GameNet.BONUS, ".orvenkit.sample.BonusRequest") end
+
+-- Told as f(GameNet.BadReply, command, why) for a reply whose body does not decode.
+GameNet.BadReply = "bad reply"
 
 -- A packet from LuaAPI.Tcp.OnSocket.
 function GameNet.OnPacket(command, errorCode, body)

@@ -37,11 +37,11 @@ public sealed partial class SampleGame : IDisposable
     public static SampleGame Register(GameServer server, SampleGameOptions options)
     {
         var game = new SampleGame(server, options);
+        game.On(Command.SlotsSpin, SlotsSpinRequest.Parser, game.SlotsSpin, e => new SlotsSpinReply { Error = e });
         game.On(Command.Login, LoginRequest.Parser, game.Login, e => new LoginReply { Error = e });
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
-        game.On(Command.SlotsSpin, SlotsSpinRequest.Parser, game.SlotsSpin, e => new SlotsSpinReply { Error = e });
         return game;
     }
 

@@ -1,13 +1,13 @@
 -- The lobby: the player's name and coins from the server, the daily bonus with its countdown,
--- the notice, and the buttons to the settings, the notice, the friends, the cockfight table and the slots; the first time, a
+-- the notice, and the buttons to the settings, the notice, the friends and the cockfight table; the first time, a
 -- guide step points at the bonus.
 local UI = require "Game.Common.UI"
 local Texts = require "Game.Logic.Data.Texts"
 local GameNet = require "Game.Net.GameNet"
 local MessagePanel = require "Game.Common.MessagePanel"
+local SlotsPanel = require "Game.Logic.GameUI.Slots.SlotsPanel"
 local FriendsPanel = require "Game.Logic.GameUI.Friends.FriendsPanel"
 local CockfightPanel = require "Game.Logic.GameUI.Cockfight.CockfightPanel"
-local SlotsPanel = require "Game.Logic.GameUI.Slots.SlotsPanel"
 
 local Color = luanet.import_type("Orvenkit.Engine.Color")
 local Widget = luanet.import_type("Orvenkit.Engine.UI.Widget")
@@ -30,9 +30,9 @@ function LobbyView.Open(handlers)
   end)
   UI.OnClick(go, "SettingsButton", handlers.settings)
   UI.OnClick(go, "NoticeButton", handlers.notice)
+  UI.OnClick(go, "SlotsButton", function() SlotsPanel.Open(LobbyView.coins, LobbyView.SetCoins) end)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
   UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open() end)
-  UI.OnClick(go, "SlotsButton", function() SlotsPanel.Open(LobbyView.coins, LobbyView.SetCoins) end)
   LobbyView.SetStatus(Texts.Get("connecting"))
   Tessarin.Logger.Log("[Game] lobby shown")
   LobbyView.StartGuide()

@@ -11,6 +11,7 @@ local UIAssets = luanet.import_type("Orvenkit.Engine.UI.UIAssets")
 local Logger = Tessarin.Logger
 
 local SlotsPanel = {
+  SPIN = 2030,
   Path = "UI/Slots/SlotsPanel", Name = "SlotsPanel",
   AtlasPath = "UI/Slots/SlotsArt", AtlasName = "SlotsArt",
   Bets = { 10, 20, 50, 100, 200, 500, 1000 },
@@ -91,7 +92,7 @@ function SlotsPanel.Spin()
   state.before = board:Shown()
   setWin("")
   board:Spin()
-  GameNet.Send(GameNet.SLOTS_SPIN, ".orvenkit.sample.SlotsSpinRequest", { bet = SlotsPanel.Bet() })
+  GameNet.Send(SlotsPanel.SPIN, ".orvenkit.sample.SlotsSpinRequest", { bet = SlotsPanel.Bet() })
   Logger.Log("[Game] slots spin, bet " .. SlotsPanel.Bet())
   local spin = {}
   state.waiting = spin
@@ -164,11 +165,12 @@ local function onRest()
   end)
 end
 
+GameNet.AddReply(SlotsPanel.SPIN, ".orvenkit.sample.SlotsSpinReply")
 GameNet.Listen(function(command, reply, code)
   if not alive() or not state.waiting then return end
-  if command == GameNet.SLOTS_SPIN then
+  if command == SlotsPanel.SPIN then
     onSpinReply(reply)
-  elseif command == GameNet.BadReply and reply == GameNet.SLOTS_SPIN then
+  elseif command == GameNet.BadReply and reply == SlotsPanel.SPIN then
     putBack(say("bad"))
   elseif command == GameNet.Disconnected then
     putBack(say("offline"))
