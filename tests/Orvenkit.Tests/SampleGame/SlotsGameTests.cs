@@ -59,6 +59,13 @@ public class SlotsGameTests : IDisposable
               end
               Tessarin.Logger.Log(string.format("[Test] lines %d balance '%s' lobby %d reply %d",
                 SlotsPanel.Board():LineCount(), UI.GetText(panel, "Balance"), LobbyView.coins, reply.coins))
+              -- Closed and opened again, the machine is built anew and plays on.
+              SlotsPanel.Close()
+              click(LobbyView.Object(), "SlotsButton")
+              panel = SlotsPanel.Object()
+              click(panel, "SpinButton")
+              settle()
+              Tessarin.Logger.Log("[Test] again: balance '" .. UI.GetText(panel, "Balance") .. "'")
               Orvenkit.HostExit.Quit(0)
             """));
 
@@ -68,13 +75,15 @@ public class SlotsGameTests : IDisposable
         Assert.True(code == 0, string.Join("\n", log.Split("\n").Where(l => l.Contains("[Game]") || l.Contains("Error"))));
         long coins = world.Server.Sample!.Players.Find(1)!.Coins;
         // Bet 20: 1000 - 20 + 20 × (15 + 25).
-        Assert.Equal(1780, coins);
         Assert.Contains("[Game] slots spin, bet 20", log);
         Assert.Contains("[Game] slots at rest: FFG FGG FDG FBG FBG, won 800, balance 1780", log);
         Assert.Contains("[Game] slots line 1: 5 x G pays 300", log);
         Assert.Contains("[Game] slots line 2: 5 x F pays 500", log);
         Assert.Contains("[Game] slots coin flight", log);
-        Assert.Contains($"[Test] lines 8 balance '{coins}' lobby {coins} reply {coins}", log);
+        Assert.Contains("[Test] lines 8 balance '1780' lobby 1780 reply 1780", log);
+        // The second spin: bet 10 again, the same stops.
+        Assert.Equal(1780 - 10 + 400, coins);
+        Assert.Contains($"[Test] again: balance '{coins}'", log);
     }
 
     [NetModuleFact]
