@@ -11,6 +11,8 @@ namespace Orvenkit.SlotsAtlas;
 public static class Program
 {
     public const string DefaultFolder = "src/Host/Resources/Slots";
+    /// <summary>The sample game's copy, packed into its "slots" bundle: write it with --out.</summary>
+    public const string SampleFolder = "sample/assets/UI/Slots";
 
     /// <summary>Usage: [--out DIR] [--check].</summary>
     public static int Main(string[] args) => GeneratorCommand.Run(args, "SlotsArt", DefaultFolder,

@@ -8,6 +8,8 @@ namespace Orvenkit.Engine;
 /// How template values become property values: the component registry, and a resolver for
 /// assets named by text (textures, atlases, fonts) that the asset layers plug in.
 /// References to objects of the same tree are written "@path/from/root" ("@" alone is the root).
+/// A JSON object fills a new instance of a plain settings class (a public parameterless constructor),
+/// property by property, so arrays of such entries can be written in a template too.
 /// </summary>
 public sealed class TemplateContext
 {
@@ -97,8 +99,26 @@ public sealed class TemplateContext
             foreach (var resolver in AssetResolvers)
                 if (resolver(t, text) is { } asset && t.IsInstanceOfType(asset)) { result = asset; return true; }
         }
+        if (v.ValueKind == JsonValueKind.Object) return ConvertRecord(v, t, root, out result);
         if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
         return false;
+    }
+
+    // A plain settings class inside a component ({ "symbolName": "A", "obj": "UI/Slots/A" }), property by property.
+    private bool ConvertRecord(JsonElement v, Type t, SceneObject root, out object? result)
+    {
+        result = null;
+        if (!t.IsClass || t.IsAbstract || typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject)
+            || t.GetConstructor(Type.EmptyTypes) is null) return false;
+        var record = Activator.CreateInstance(t)!;
+        foreach (var p in v.EnumerateObject())
+        {
+            var prop = t.GetProperty(p.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (prop is null || prop.SetMethod is not { IsPublic: true } || !Convert(p.Value, prop.PropertyType, root, out var value)) return false;
+            prop.SetValue(record, value);
+        }
+        result = record;
+        return true;
     }
 
     private static bool ResolveReference(string path, Type t, SceneObject root, out object? result)

@@ -53,6 +53,42 @@ public class TemplateTests : IDisposable
         Assert.Equal(Vector3.Zero, b.Transform.Find("Body")!.LocalPosition);
     }
 
+    public sealed class Entry
+    {
+        public string Name { get; set; } = "";
+        public Vector3 At { get; set; }
+        public Template? Shape { get; set; }
+    }
+
+    public sealed class Holder : Component
+    {
+        public Entry[] Entries { get; set; } = Array.Empty<Entry>();
+        public Entry? One { get; set; }
+    }
+
+    [Fact]
+    public void Settings_classes_inside_components_are_read_property_by_property_and_a_wrong_one_is_logged()
+    {
+        _host.Engine.ComponentTypes.Register<Holder>();
+        var shape = Template.Parse("""{ "name": "Shape" }""", "Shape");
+        _host.Engine.Templates.AssetResolvers.Add((type, text) => text == "Shapes/Shape" && type == typeof(Template) ? shape : null);
+        var t = Template.Parse("""
+            { "name": "Root", "components": [ { "type": "Holder",
+              "Entries": [ { "Name": "a", "At": [1, 2, 3], "Shape": "Shapes/Shape" }, { "Name": "b" } ],
+              "One": { "Name": "c", "Missing": 1 } } ] }
+            """, "records");
+        using var log = new Orvenkit.Tests.Net.LogCapture();
+
+        var holder = t.Instantiate(_host.Engine).GetComponent<Holder>()!;
+
+        Assert.Equal(new[] { "a", "b" }, holder.Entries.Select(e => e.Name));
+        Assert.Equal(new Vector3(1, 2, 3), holder.Entries[0].At);
+        Assert.Same(shape, holder.Entries[0].Shape);
+        Assert.Null(holder.Entries[1].Shape);
+        Assert.Null(holder.One);
+        Assert.Contains(log.Errors, e => e.Contains("Holder.One"));
+    }
+
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]

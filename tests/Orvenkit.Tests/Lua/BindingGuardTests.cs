@@ -155,6 +155,9 @@ public class BindingGuardTests : IDisposable
     [InlineData("Probe.Map({a = 1, b = 'x', c = false})", "a=1:Int64,b=x:String,c=False:Boolean")]
     [InlineData("Probe.Number(7 / 2)", "int 3")]
     [InlineData("Probe.Call(function(a, b) return a .. '+' .. b end)", "2+3")]
+    // Inside a coroutine (a routine) the converted value goes on that thread's own stack.
+    [InlineData("select(2, coroutine.resume(coroutine.create(function() return Probe.Strings({'a', 'b'}) end)))", "2:a,b")]
+    [InlineData("select(2, coroutine.resume(coroutine.create(function() return Probe.Map({a = 1}) end)))", "a=1:Int64")]
     public void Lua_tables_and_functions_become_the_host_collections_and_delegates(string call, string expected)
     {
         Assert.Equal(expected, lua.Global(call));

@@ -6,18 +6,20 @@ namespace Orvenkit.Tests.Slots;
 
 public sealed class SlotsArtTests
 {
-    private static string SampleFolder()
+    private static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvenkit.slnx"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, Orvenkit.SlotsAtlas.Program.DefaultFolder);
+        return dir!.FullName;
     }
 
-    [Fact]
-    public void The_committed_atlas_is_what_the_generator_draws_and_loads_back_whole()
+    [Theory]
+    [InlineData(Orvenkit.SlotsAtlas.Program.DefaultFolder)]
+    [InlineData(Orvenkit.SlotsAtlas.Program.SampleFolder)] // the sample game's slots bundle carries the same atlas
+    public void The_committed_atlas_is_what_the_generator_draws_and_loads_back_whole(string under)
     {
-        string folder = SampleFolder();
+        string folder = Path.Combine(RepositoryRoot(), under);
         Assert.Equal(0, Orvenkit.SlotsAtlas.Program.Main(["--check", "--out", folder]));
 
         var texture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(folder, "SlotsArt.png")), "SlotsArt")!;

@@ -80,6 +80,9 @@ function GameNet.ForgetToken() Tessarin.PersistentDataMgr.DeleteKey(tokenKey) en
 function GameNet.RequestBalance() GameNet.Send(GameNet.BALANCE, ".orvenkit.sample.BalanceRequest") end
 function GameNet.ClaimBonus() GameNet.Send(GameNet.BONUS, ".orvenkit.sample.BonusRequest") end
 
+-- Told as f(GameNet.BadReply, command, why) for a reply whose body does not decode.
+GameNet.BadReply = "bad reply"
+
 -- A packet from LuaAPI.Tcp.OnSocket.
 function GameNet.OnPacket(command, errorCode, body)
   local typeName = replies[command]
@@ -87,7 +90,13 @@ function GameNet.OnPacket(command, errorCode, body)
     Logger.Warning("[Game] a packet with command " .. tostring(command) .. " nobody asked for")
     return
   end
-  local reply = pb.decode(typeName, body)
+  local ok, reply = pcall(pb.decode, typeName, body)
+  if not ok or type(reply) ~= "table" then
+    -- A broken reply is the server's fault: say so and let the screen that waits for it recover.
+    Logger.Error("[Game] the reply to command " .. command .. " does not decode: " .. tostring(reply))
+    tell(GameNet.BadReply, command, tostring(reply))
+    return
+  end
   if command == GameNet.LOGIN then
     if reply.error == "ERROR_CODE_UNKNOWN_TOKEN" then
       -- This server did not issue the stored token: start over as a new guest.

@@ -30,10 +30,14 @@ public sealed partial class SampleGame : IDisposable
 
     public PlayerStore Players { get; }
 
+    /// <summary>The settings the commands run on; tests may change them while the server runs.</summary>
+    public SampleGameOptions Options => _options;
+
     /// <summary>Opens (or creates) the players' database and registers the sample's commands.</summary>
     public static SampleGame Register(GameServer server, SampleGameOptions options)
     {
         var game = new SampleGame(server, options);
+        game.On(Command.SlotsSpin, SlotsSpinRequest.Parser, game.SlotsSpin, e => new SlotsSpinReply { Error = e });
         game.On(Command.Login, LoginRequest.Parser, game.Login, e => new LoginReply { Error = e });
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });

@@ -12,6 +12,9 @@ public sealed class SampleGameOptions
     /// <summary>Coins the daily bonus grants.</summary>
     public long BonusAmount { get; set; } = 500;
 
+    /// <summary>The slot machine: its tables, the bet range and where the reels stop.</summary>
+    public SlotsOptions Slots { get; set; } = new();
+
     /// <summary>The clock that decides the bonus day (UTC) and the heartbeat's time; tests set it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -31,6 +31,10 @@ internal static class BindingGuard
         typeof(NLua.Lua).GetProperty("Translator", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetMethod
             ?.CreateDelegate<Func<NLua.Lua, ObjectTranslator>>()
         ?? throw new MissingMemberException("NLua.Lua.Translator");
+    private static readonly Action<ObjectTranslator, LuaState, object?> s_push =
+        typeof(ObjectTranslator).GetMethod("Push", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(LuaState), typeof(object) })
+            ?.CreateDelegate<Action<ObjectTranslator, LuaState, object?>>()
+        ?? throw new MissingMemberException("NLua.ObjectTranslator.Push");
 
     // The binding's C functions and their guarded twins; the twins live as long as the process.
     // Keyed by the native entry point Lua holds for each.
@@ -88,6 +92,9 @@ return adopt";
         s_refs.AddOrUpdate(vm, new Refs(failed, adopt));
         L.SetTop(top);
     }
+
+    /// <summary>Pushes a host value onto <paramref name="L"/>'s own stack (a coroutine's, when called from one).</summary>
+    public static void Push(LuaState L, LuaVm vm, object? value) => s_push(s_translator(vm.Lua), L, value);
 
     /// <summary>guard_meta(mt) for the Lua side: guards a type metatable once.</summary>
     public static void PushAdopt(LuaVm vm)

@@ -60,9 +60,8 @@ internal static class LuaArgumentConversion
         if (fit == Fit.Leave) return;
         if (fit == Fit.Refuse) throw new ArgumentException(where + ": a Lua table cannot stand for the host interface " + NameOf(type));
         object? value = Convert(L, vm, index, type, where, "");
-        vm.Lua.Push(value);
-        // The binding pushes on the main thread; a call from a coroutine (a routine) has its own stack.
-        if (vm.State.Handle != L.Handle) vm.State.XMove(L, 1);
+        // Onto the calling thread's stack: inside a routine that is the coroutine's, not the main state's.
+        BindingGuard.Push(L, vm, value);
         BindingGuard.Adopt(L, -1);
         L.Replace(index);
     }

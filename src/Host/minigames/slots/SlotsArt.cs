@@ -56,10 +56,14 @@ public static class SlotsArt
                 _ => (x, y) => Math.Abs(x - Tile / 2) < (Tile - y) / 2 ? Color.White : new Color(1, 1, 1, 0),
             };
             Paint(texture, slot, pixel);
-            // The frame stretches round the reels by its border.
-            sprites.Add(Pieces[j] == "frame"
-                ? new AtlasSprite("frame", slot * Tile, 0, Tile, Tile, 8, 8, 8, 8)
-                : new AtlasSprite(Pieces[j], slot * Tile, 0, Tile, Tile));
+            // The frame stretches round the reels by its border; the line keeps off its neighbours'
+            // edges, which filtering would otherwise smear onto the ends of a stretched line.
+            sprites.Add(Pieces[j] switch
+            {
+                "frame" => new AtlasSprite("frame", slot * Tile, 0, Tile, Tile, 8, 8, 8, 8),
+                "line" => new AtlasSprite("line", slot * Tile + 2, 0, Tile - 4, Tile),
+                _ => new AtlasSprite(Pieces[j], slot * Tile, 0, Tile, Tile),
+            });
         }
         texture.Apply();
         return new Atlas(AtlasName, texture, sprites);

@@ -6,6 +6,7 @@ local UI = require "Game.Common.UI"
 local Texts = require "Game.Logic.Data.Texts"
 local GameNet = require "Game.Net.GameNet"
 local MessagePanel = require "Game.Common.MessagePanel"
+local SlotsPanel = require "Game.Logic.GameUI.Slots.SlotsPanel"
 local FriendsPanel = require "Game.Logic.GameUI.Friends.FriendsPanel"
 local CockfightPanel = require "Game.Logic.GameUI.Cockfight.CockfightPanel"
 local VoicePanel = require "Game.Logic.GameUI.Voice.VoicePanel"
@@ -32,6 +33,7 @@ function LobbyView.Open(handlers)
   end)
   UI.OnClick(go, "SettingsButton", handlers.settings)
   UI.OnClick(go, "NoticeButton", handlers.notice)
+  UI.OnClick(go, "SlotsButton", function() SlotsPanel.Open(LobbyView.coins, LobbyView.SetCoins) end)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
   UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open() end)
   VoicePanel.Attach(go, LobbyView.Path)
