@@ -7,7 +7,7 @@ namespace Orvenkit.DevServer.Game.Sample;
 /// single UPDATE that also checks its condition, so concurrent requests never lose a grant.
 /// Connections are pooled; dispose to close them and release the file.
 /// </summary>
-public sealed class PlayerStore : IDisposable
+public sealed partial class PlayerStore : IDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
@@ -37,6 +37,7 @@ public sealed class PlayerStore : IDisposable
         // Readers do not wait for a writer.
         Execute(connection, "PRAGMA journal_mode = WAL;");
         Execute(connection, Schema);
+        Execute(connection, CockfightSchema);
     }
 
     public string File { get; }

@@ -13,7 +13,7 @@ namespace Orvenkit.DevServer.Game.Sample;
 /// the players live in a SQLite file, so a restart keeps them. A body that does not decode drops
 /// that client alone. Dispose to unregister the commands and release the database.
 /// </summary>
-public sealed class SampleGame : IDisposable
+public sealed partial class SampleGame : IDisposable
 {
     private readonly GameServer _server;
     private readonly SampleGameOptions _options;
@@ -38,6 +38,7 @@ public sealed class SampleGame : IDisposable
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
+        game.On(CockfightCommand.Fight, CockfightRequest.Parser, game.Cockfight, e => new CockfightReply { Error = e });
         return game;
     }
 
@@ -48,10 +49,10 @@ public sealed class SampleGame : IDisposable
 
     private readonly record struct Answer(IMessage Reply, ErrorCode Error);
 
-    private void On<TRequest>(Command command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
+    private void On<TRequest>(Enum command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
         Func<ErrorCode, IMessage> refusal) where TRequest : IMessage<TRequest>
     {
-        ushort id = (ushort)command;
+        ushort id = Convert.ToUInt16(command);
         _registered.Add(id);
         _server.Commands.Register(id, async (session, request) =>
         {

@@ -28,6 +28,13 @@ public sealed class SampleGameOptions
     /// <summary>Guests the database takes at most; logins of new guests beyond it are refused.</summary>
     public int MaxPlayers { get; set; } = 100_000;
 
+    /// <summary>The smallest and largest bet the cockfight table takes.</summary>
+    public long CockfightMinBet { get; set; } = 10;
+    public long CockfightMaxBet { get; set; } = 1000;
+
+    /// <summary>Seeds the fights the server decides, so a test can know them; null: unpredictable.</summary>
+    public int? CockfightSeed { get; set; }
+
     public static string DefaultPlayersDb
     {
         get
