@@ -9,6 +9,7 @@ local Logger = Tessarin.Logger
 
 local GameNet = {
   LOGIN = 2001, BALANCE = 2002, BONUS = 2003, HEARTBEAT = 2004,
+  COCKFIGHT = 2020,
   Disconnected = 60002,
   loggedIn = false,
   connecting = false,
@@ -19,11 +20,13 @@ local replies = {
   [2002] = ".orvenkit.sample.BalanceReply",
   [2003] = ".orvenkit.sample.BonusReply",
   [2004] = ".orvenkit.sample.HeartbeatReply",
+  [2020] = ".orvenkit.sample.CockfightReply",
 }
 
 local listeners = {}
 
--- f(command, reply, errorCode) for every decoded reply; f(GameNet.Disconnected, text) on a drop.
+-- f(command, reply, errorCode) for every reply (reply nil when its body does not decode);
+-- f(GameNet.Disconnected, text) on a drop.
 function GameNet.Listen(f) listeners[#listeners + 1] = f end
 
 local function tell(...)
@@ -84,7 +87,12 @@ function GameNet.OnPacket(command, errorCode, body)
     Logger.Warning("[Game] a packet with command " .. tostring(command) .. " nobody asked for")
     return
   end
-  local reply = pb.decode(typeName, body)
+  local ok, reply = pcall(pb.decode, typeName, body)
+  if not ok then
+    Logger.Error("[Game] the reply to command " .. command .. " does not decode: " .. tostring(reply))
+    tell(command, nil, errorCode)
+    return
+  end
   if command == GameNet.LOGIN then
     if reply.error == "ERROR_CODE_UNKNOWN_TOKEN" then
       -- This server did not issue the stored token: start over as a new guest.

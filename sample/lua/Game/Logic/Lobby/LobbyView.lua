@@ -30,7 +30,7 @@ function LobbyView.Open(handlers)
   UI.OnClick(go, "SettingsButton", handlers.settings)
   UI.OnClick(go, "NoticeButton", handlers.notice)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
-  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open() end)
+  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open({ coins = LobbyView.SetCoins }) end)
   LobbyView.SetStatus(Texts.Get("connecting"))
   Tessarin.Logger.Log("[Game] lobby shown")
   LobbyView.StartGuide()
@@ -110,6 +110,7 @@ function LobbyView.Refresh()
 end
 
 function LobbyView.OnReply(command, reply, errorCode)
+  if reply == nil then return end
   if command == GameNet.LOGIN then
     if reply.error ~= "ERROR_CODE_NONE" then
       MessagePanel.Show(Texts.Get("login_failed", errorCode))
