@@ -42,6 +42,10 @@ public class CockfightTableTests : IDisposable
               local zc = Tessarin.ZaDareControl.Instance
               Tessarin.Logger.Log(string.format("[Test] result '%s' hp %d %d lobby %s", UI.GetText(panel, "Result"),
                 zc.cocks[0].HP, zc.cocks[1].HP, UI.GetText(LobbyView.Object(), "Coins")))
+              local one, two = zc.cocks[0].Hpbar, zc.cocks[1].Hpbar
+              Tessarin.Logger.Log(string.format("[Test] bars %s %s %s %s", tostring(one.HasArt), one.bgSprite.SpriteName,
+                tostring(two.HasArt), two.bgSprite.SpriteName))
+              assert(not LobbyView.Object().ActiveSelf, "the lobby steps aside for the arena")
               CockfightPanel.Close()
               assert(not zc.isShow, "closing the table hides the fight")
               Orvenkit.HostExit.Quit(0)
@@ -64,6 +68,9 @@ public class CockfightTableTests : IDisposable
         Assert.Contains($" lobby {fight.Coins}", log);
         Assert.DoesNotContain("the fight played to", log);
         Assert.Contains("[Game] cockfight closed", log);
+        // Both bars are drawn from the atlas in the table's bundle.
+        Assert.Contains("[Test] bars true healthbar_1 true healthbar_2", log);
+        Assert.DoesNotContain("HpBar: no atlas", log);
     }
 
     public static TheoryData<string, byte[], string> UnplayableReplies => new()

@@ -30,7 +30,7 @@ function LobbyView.Open(handlers)
   UI.OnClick(go, "SettingsButton", handlers.settings)
   UI.OnClick(go, "NoticeButton", handlers.notice)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
-  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open({ coins = LobbyView.SetCoins }) end)
+  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open({ coins = LobbyView.SetCoins, lobby = LobbyView.SetShown }) end)
   LobbyView.SetStatus(Texts.Get("connecting"))
   Tessarin.Logger.Log("[Game] lobby shown")
   LobbyView.StartGuide()
@@ -61,6 +61,9 @@ function LobbyView.FinishGuide()
 end
 
 function LobbyView.Object() return go end
+
+-- The cockfight's arena is drawn beneath the panels: the lobby steps aside while a table is open.
+function LobbyView.SetShown(on) if go then go:SetActive(on) end end
 
 function LobbyView.SetStatus(text) if go then UI.SetText(go, "Status", text) end end
 function LobbyView.SetNotice(text) if go then UI.SetText(go, "Notice", text) end end

@@ -168,12 +168,13 @@ function CockfightPanel.PlaceBet(side)
   GameNet.Send(GameNet.COCKFIGHT, ".orvenkit.sample.CockfightRequest", { bet = CockfightPanel.Bet, side = side })
 end
 
--- h.coins(n) is told the balance once a fight has ended.
+-- h.coins(n) is told the balance once a fight has ended; h.lobby(on) hides the lobby while the table is open.
 function CockfightPanel.Open(h)
   handlers = h or {}
   if go ~= nil and go.IsAlive then return go end
   go = Tessarin.PanelManager.getInstance():CreatePanel(CockfightPanel.Path, CockfightPanel.Name, false)
   if go == nil then return nil end
+  if handlers.lobby then handlers.lobby(false) end
   UI.OnClick(go, "CloseButton", CockfightPanel.Close)
   UI.OnClick(go, "BetOneButton", function() CockfightPanel.PlaceBet(1) end)
   UI.OnClick(go, "BetTwoButton", function() CockfightPanel.PlaceBet(2) end)
@@ -193,6 +194,7 @@ function CockfightPanel.Close()
   fight = nil
   Tessarin.PanelManager.getInstance():DestroyPanel(CockfightPanel.Path)
   go = nil
+  if handlers.lobby then handlers.lobby(true) end
   Logger.Log("[Game] cockfight closed")
 end
 
