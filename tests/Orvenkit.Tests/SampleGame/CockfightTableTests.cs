@@ -73,6 +73,28 @@ public class CockfightTableTests : IDisposable
         Assert.DoesNotContain("HpBar: no atlas", log);
     }
 
+    [Fact]
+    public void A_bet_above_the_servers_range_is_refused_there_and_the_table_says_so()
+    {
+        string script = Script("refused.lua", """
+            Orvenkit.Routine.Start(function()
+              CockfightPanel.Bet = 5000
+              local panel = bet(1)
+              while CockfightPanel.Object() ~= nil and UI.GetText(panel, "Result"):find("^Bets are") == nil do Orvenkit.Routine.WaitFrames(1) end
+              Tessarin.Logger.Log("[Test] shown '" .. UI.GetText(panel, "Result") .. "'")
+              Orvenkit.HostExit.Quit(0)
+            end)
+            """);
+
+        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+
+        Assert.True(code == 0, output);
+        string log = world.Log();
+        Assert.Contains("[Game] cockfight bet refused: ERROR_CODE_BAD_REQUEST", log);
+        Assert.Contains("[Test] shown 'Bets are 10 to 1000, at most your coins. Coins: 1000'", log);
+        Assert.Equal(1000, world.Server.Sample!.Players.Find(1)!.Coins);
+    }
+
     public static TheoryData<string, byte[], string> UnplayableReplies => new()
     {
         { "a body that does not decode", [0x0A, 0x10, 0x41], "[Game] the reply to command 2020 does not decode" },

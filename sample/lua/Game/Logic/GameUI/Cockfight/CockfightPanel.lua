@@ -20,13 +20,15 @@ local words = {
   en = {
     pick = "Bet %d on a fighter", waiting = "Betting %d on fighter %d...", fighting = "Fighting...",
     winner = "Fighter %d wins! Coins: %d", time = "Time! Both stand. Coins: %d",
-    refused = "Bet refused (%s). Coins: %d", offline = "Not connected to the game server",
+    refused = "Bet refused (%s). Coins: %d", range = "Bets are %d to %d, at most your coins. Coins: %d",
+    offline = "Not connected to the game server",
     broken = "The fight could not be read",
   },
   zh = {
     pick = "押 %d 金币选一只斗鸡", waiting = "押 %d 金币给 %d 号斗鸡...", fighting = "战斗中...",
     winner = "%d 号斗鸡获胜！金币：%d", time = "时间到！双方未倒。金币：%d",
-    refused = "下注被拒（%s）。金币：%d", offline = "未连接游戏服务器",
+    refused = "下注被拒（%s）。金币：%d", range = "下注 %d 到 %d 金币，且不超过持有金币。金币：%d",
+    offline = "未连接游戏服务器",
     broken = "无法读取这场战斗",
   },
 }
@@ -136,7 +138,13 @@ function CockfightPanel.OnReply(command, reply, errorCode)
   end
   if reply.error ~= "ERROR_CODE_NONE" then
     Logger.Warning("[Game] cockfight bet refused: " .. tostring(reply.error))
-    show(say("refused", tostring(reply.error), reply.coins))
+    if reply.error == "ERROR_CODE_BAD_REQUEST" then
+      show(say("range", reply.min_bet, reply.max_bet, reply.coins))
+    elseif reply.error == "ERROR_CODE_NOT_LOGGED_IN" then
+      show(say("offline"))
+    else
+      show(say("refused", tostring(reply.error), reply.coins))
+    end
     allowBets(true)
     return
   end
