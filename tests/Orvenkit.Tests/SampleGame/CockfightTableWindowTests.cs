@@ -22,14 +22,27 @@ public class CockfightTableWindowTests
               while not GameNet.loggedIn do Orvenkit.Routine.WaitFrames(1) end
               click("CockfightButton")
               UI.Find(CockfightPanel.Object(), "BetOneButton"):GetComponent(luanet.ctype(Button)).Clicked:Invoke()
+              -- Past the camera's entry flight with both bars whole on the screen (design units, origin at the
+              -- centre), the scene stands still for the screenshot.
+              local function inView(cock)
+                local bar = cock.Hpbar
+                local p = bar.Transform.LocalPosition
+                return bar.mIsVisible == 1 and math.abs(p.X) < 560 and p.Y < 320 and p.Y > 0
+              end
+              local zc = nil
+              while zc == nil or zc.playTime < 3 or not inView(zc.cocks[0]) or not inView(zc.cocks[1]) do
+                Orvenkit.Routine.WaitFrames(1)
+                zc = Tessarin.ZaDareControl.Instance
+              end
+              zc.Engine.Time.TimeScale = 0
+              Tessarin.Logger.Log("[Test] still at " .. zc.playTime)
             end)
             """);
 
-        // Past the camera's entry flight, with the fight under way.
-        var (code, output) = world.Run("--script", script, "--fixed-fps", "30", "--frames", "150", "--screenshot", shot);
+        var (code, output) = world.Run("--script", script, "--fixed-fps", "30", "--frames", "600", "--screenshot", shot);
 
         Assert.True(code == 0, output);
-        Assert.Contains("[Game] cockfight started", world.Log());
+        Assert.Contains("[Test] still at ", world.Log());
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         var sand = Pixel(image, 640, 500);
         Assert.True(sand.R > 120 && sand.R > sand.G && sand.G > sand.B + 20, $"the ring's sand below the fighters, not the lobby: {sand}");
