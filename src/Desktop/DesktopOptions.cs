@@ -45,6 +45,9 @@ public sealed class DesktopOptions
     /// <summary>The game server the scripts connect to (host, port); null leaves the scripts' own choice.</summary>
     public (string Host, int Port)? GameServer { get; private set; }
 
+    /// <summary>A WAVE file the microphone hears instead of a device (headless too); null uses the device.</summary>
+    public string? MicrophonePath { get; private set; }
+
     /// <summary>Set when the command line could not be understood; nothing else is to be trusted then.</summary>
     public string? Error { get; private set; }
 
@@ -63,6 +66,7 @@ public sealed class DesktopOptions
         "  --lang CODE        the player's language, e.g. en or zh (stored as the choice)\n" +
         "  --game-server H:P  the game server the scripts connect to\n" +
         "  --skip-splash      no splash animation\n" +
+        "  --microphone FILE  the microphone hears this 16-bit PCM WAVE file instead of a device (headless too)\n" +
         "  --input FILE       play an input script (clicks, keys, pause and resume at given frames)\n" +
         "  --script FILE      run a Lua file in the game's Lua state once Main has returned\n" +
         "  --headless         no window; exit with the scripts' status (HostExit.Quit), 3 on a Lua error\n" +
@@ -106,7 +110,7 @@ public sealed class DesktopOptions
                 continue;
             }
             if (name is not ("--frames" or "--fixed-fps" or "--screenshot" or "--data" or "--content" or "--settings" or "--width" or "--height" or "--demo" or "--lang"
-                or "--game-server" or "--input" or "--script" or "--timeout"))
+                or "--game-server" or "--input" or "--script" or "--timeout" or "--microphone"))
                 return $"unknown option '{arg}'";
             if (value is null)
             {
@@ -127,6 +131,7 @@ public sealed class DesktopOptions
                 "--lang" => Set(() => Language = value),
                 "--input" => Set(() => InputPath = value),
                 "--script" => Set(() => ScriptPath = value),
+                "--microphone" => Set(() => MicrophonePath = value),
                 "--timeout" => ReadInt(name, value, 1, int.MaxValue, v => TimeoutSeconds = v),
                 "--game-server" => ReadServer(value),
                 _ => Set(() => Demo = value),

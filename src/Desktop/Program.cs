@@ -75,6 +75,12 @@ public static class Program
             Console.Error.WriteLine($"{AppName}: the script '{options.ScriptPath}' does not exist");
             return 2;
         }
+        SampleBufferMicrophone? fileMicrophone = null;
+        if (options.MicrophonePath is { } micPath && (fileMicrophone = Audio.WavFileMicrophone.Open(micPath, out var micProblem)) is null)
+        {
+            Console.Error.WriteLine($"{AppName}: the microphone file '{micPath}' {micProblem}");
+            return 2;
+        }
         if (options.GameServer is { } server)
         {
             global::Orvenkit.AppConst.SocketAddress = server.Host;
@@ -84,7 +90,7 @@ public static class Program
         using var log = DesktopLog.Open(folders.DataRoot, options.Verbose);
         // Opened before the engine, which takes its output, and closed after it.
         using var audio = options.Headless ? null : AudioDevice.Open();
-        using var microphone = options.Headless ? null : Audio.OpenAlMicrophone.TryCreate();
+        using var microphone = options.Headless || fileMicrophone is not null ? null : Audio.OpenAlMicrophone.TryCreate();
         using var bus = new SessionBus();
         using var engine = new GameEngine(new EngineOptions
         {
@@ -92,7 +98,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             AudioOutput = audio?.Output,
-            Microphone = microphone,
+            Microphone = (IMicrophone?)fileMicrophone ?? microphone,
             UrlOpener = new XdgUrlOpener(),
             Clipboard = new XclipClipboard(),
             FileChooser = new DesktopFileChooser(new PortalFileChooser(bus), new ZenityFileChooser()),

@@ -6,6 +6,7 @@ local LobbyView = require "Game.Logic.Lobby.LobbyView"
 local SettingPanel = require "Game.Logic.GameUI.Setting.SettingPanel"
 local Notice = require "Game.Logic.GameUI.Notice.Notice"
 local MessagePanel = require "Game.Common.MessagePanel"
+local VoicePanel = require "Game.Logic.GameUI.Voice.VoicePanel"
 
 local Logger = Tessarin.Logger
 local App = {}
@@ -16,6 +17,7 @@ function App.SetLanguage(code)
   Tessarin.MultiLanguageUtil.SetPlayerLanguage(code)
   Texts.SetLanguage(code)
   LobbyView.Translate(code)
+  VoicePanel.Translate(code)
   SettingPanel.Translate(code)
   MessagePanel.Translate(code)
   Notice.Fetch(code)

@@ -8,7 +8,8 @@ namespace Orvenkit.Desktop.Raylib;
 /// Draws each frame into the Raylib window: the clear colour, then every batch in order as
 /// textured triangles in screen pixels through Rlgl. Hard clips become a scissor; soft clips
 /// a fragment shader that fades alpha toward the edges. Rlgl collects triangles until it is
-/// flushed, so the batch is flushed before every scissor, shader or uniform change.
+/// flushed, so the batch is flushed before every scissor, shader or uniform change. A camera
+/// with image effects has its image read back and replaced by what its effects make of it.
 /// Called from inside <c>GameEngine.Tick</c>, between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
@@ -48,7 +49,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public ShaderRegistry Shaders { get; }
 
-    public bool SupportsShader(string name) => Shaders.Supports(name);
+    /// <summary>Its programs' names, and the 3D meshes' shaders, which the software rasterizer draws.</summary>
+    public bool SupportsShader(string name) => Shaders.Supports(name) || MeshShaders.IsMeshShader(name);
     public TextureCache Textures => _textures;
 
     public void Render(RenderFrame frame)
@@ -61,19 +63,82 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         uint white = Rl.Rlgl.GetTextureIdDefault();
         try
         {
-            foreach (var batch in frame.Batches)
+            int next = 0;
+            var passes = frame.CameraPasses;
+            for (int p = 0; p < passes.Count; p++)
             {
-                if (batch.VertexCount < 3) continue;
-                if (batch.Clip is { } c && (c.Width <= 0 || c.Height <= 0)) continue;
-                Use(batch);
-                var texture = batch.Texture ?? batch.Material?.MainTexture;
-                uint id = texture is null ? 0 : _textures.Resolve(texture, _frame);
-                DrawTriangles(batch, id != 0 ? id : white);
+                var pass = passes[p];
+                next = DrawBatches(frame, next, pass.First + pass.Count, white);
+                if (pass.PostProcessed) PostProcess(pass.Camera);
             }
+            DrawBatches(frame, next, frame.Batches.Count, white);
         }
         finally
         {
             EndState();
+        }
+    }
+
+    /// <summary>Draws batches <paramref name="from"/> up to <paramref name="to"/>; the index to go on from.</summary>
+    private int DrawBatches(RenderFrame frame, int from, int to, uint white)
+    {
+        var batches = frame.Batches;
+        for (int i = from; i < to; i++)
+        {
+            var batch = batches[i];
+            if (batch.VertexCount < 3) continue;
+            if (batch.Clip is { } c && (c.Width <= 0 || c.Height <= 0)) continue;
+            Use(batch);
+            var texture = batch.Texture ?? batch.Material?.MainTexture;
+            uint id = texture is null ? 0 : _textures.Resolve(texture, _frame);
+            DrawTriangles(batch, id != 0 ? id : white);
+        }
+        return Math.Max(from, to);
+    }
+
+    /// <summary>
+    /// What the window shows once the camera has drawn (the cameras below it included) is read into a
+    /// temporary render texture, passed through the camera's effects, and drawn back over the whole window.
+    /// </summary>
+    private void PostProcess(Camera camera)
+    {
+        EndState();
+        var source = ScreenCapture.ReadTemporary();
+        if (source is null) return;
+        try
+        {
+            var shown = CameraImageEffects.Apply(camera, source);
+            if (ReferenceEquals(shown, source)) return;
+            DrawOverWindow(shown.Texture);
+            RenderTexture.ReleaseTemporary(shown);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(source);
+        }
+    }
+
+    /// <summary>Replaces the window's pixels with the picture, stretched over it, without blending.</summary>
+    private void DrawOverWindow(Texture2D picture)
+    {
+        uint id = _textures.Resolve(picture, _frame);
+        if (id == 0) return;
+        float w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+        Rl.Rlgl.DisableColorBlend();
+        Rl.Rlgl.CheckRenderBatchLimit(6);
+        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        Rl.Rlgl.SetTexture(id);
+        Rl.Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(0, 0, 0, 0); Corner(0, h, 0, 1); Corner(w, h, 1, 1);
+        Corner(0, 0, 0, 0); Corner(w, h, 1, 1); Corner(w, 0, 1, 0);
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+
+        static void Corner(float x, float y, float u, float v)
+        {
+            Rl.Rlgl.TexCoord2f(u, v);
+            Rl.Rlgl.Vertex2f(x, y);
         }
     }
 

@@ -24,7 +24,17 @@ internal static unsafe class ScreenCapture
     }
 
     /// <summary>The back buffer as drawn so far, or null when it cannot be read.</summary>
-    public static Texture2D? Read()
+    public static Texture2D? Read() =>
+        ReadInto((w, h) => new Texture2D(w, h, "screenshot"), t => t, int.MaxValue);
+
+    /// <summary>
+    /// The back buffer as drawn so far in a temporary render texture (the caller releases it), or null,
+    /// also for a window larger than a render texture may be.
+    /// </summary>
+    public static RenderTexture? ReadTemporary() =>
+        ReadInto((w, h) => RenderTexture.GetTemporary(w, h), rt => rt.Texture, RenderTexture.MaxSize);
+
+    private static T? ReadInto<T>(Func<int, int, T> make, Func<T, Texture2D> pixelsOf, int maxSide) where T : class
     {
         // Without a window (--headless) there is no GL context: reading would crash the process.
         if (!Rl.Raylib.IsWindowReady()) return null;
@@ -32,11 +42,14 @@ internal static unsafe class ScreenCapture
         var image = Rl.Raylib.LoadImageFromScreen();
         try
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8
+                || image.Width > maxSide || image.Height > maxSide)
                 return null;
-            var pixels = new Texture2D(image.Width, image.Height, "screenshot");
+            var target = make(image.Width, image.Height);
+            var pixels = pixelsOf(target);
             new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(pixels.Pixels);
-            return pixels;
+            pixels.Apply();
+            return target;
         }
         finally
         {

@@ -52,7 +52,7 @@ public static class ContentPublisher
         return file;
     }
 
-    private static void Place(byte[] bytes, string target)
+    internal static void Place(byte[] bytes, string target)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         string temporary = target + ".publishing-" + Guid.NewGuid().ToString("N");

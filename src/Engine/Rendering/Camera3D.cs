@@ -20,17 +20,40 @@ public sealed class Camera3D : Component
     public int CullingMask { get; set; } = -1;
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
     public RenderTexture? TargetTexture { get; set; }
+    private float? _aspect;
 
-    /// <summary>Width over height of what it draws into: the target texture, else the screen.</summary>
+    /// <summary>
+    /// Width over height of the view: the one set, else that of what it draws into (the target
+    /// texture, else the screen). Setting 0 or less returns to the latter.
+    /// </summary>
     public float Aspect
     {
         get
         {
+            if (_aspect is { } a) return a;
             if (TargetTexture is { } t) return t.Aspect;
             var s = Engine.Screen;
             return s.Height > 0 ? (float)s.Width / s.Height : 1f;
         }
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : null;
     }
+
+    /// <summary>While set, meshes draw with this shader instead of their own (see <see cref="SetReplacementShader"/>).</summary>
+    public Shader? ReplacementShader { get; private set; }
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws every mesh whose shader has the same value for <paramref name="tag"/> as
+    /// <paramref name="shader"/> with that shader instead, and leaves the others out; an empty tag
+    /// replaces every mesh's shader.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string? tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = shader is null ? "" : tag ?? "";
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, null);
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
@@ -44,16 +67,18 @@ public sealed class Camera3D : Component
     /// Viewport coordinates of a world point: x and y are 0 to 1 across the view (0, 0 bottom-left),
     /// z is the distance in front of the camera; a point behind the camera has z below 0.
     /// </summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) =>
+        ViewToViewport(WorldToViewSpace(world), FieldOfView, Aspect, Orthographic, OrthographicSize);
+
+    /// <summary>A frustum's viewport point of a point in its view space; shared with <see cref="Projector"/>.</summary>
+    internal static Vector3 ViewToViewport(Vector3 v, float fieldOfView, float aspect, bool orthographic, float orthographicSize)
     {
-        var v = WorldToViewSpace(world);
-        float aspect = Aspect;
-        if (Orthographic)
+        if (orthographic)
         {
-            float h = MathF.Max(1e-6f, OrthographicSize);
+            float h = MathF.Max(1e-6f, orthographicSize);
             return new Vector3(0.5f + v.X / (2f * h * aspect), 0.5f + v.Y / (2f * h), v.Z);
         }
-        float tan = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
+        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
         // On the camera's plane the point has no place in the view; keep it finite.
         float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0 ? -1e-6f : 1e-6f) : v.Z;
         return new Vector3(0.5f + v.X / (2f * z * tan * aspect), 0.5f + v.Y / (2f * z * tan), v.Z);

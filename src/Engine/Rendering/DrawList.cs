@@ -73,14 +73,27 @@ public sealed class DrawBatch
     }
 }
 
+/// <summary>
+/// The batches one camera drew: <see cref="Count"/> of them from <see cref="First"/>. When
+/// <see cref="PostProcessed"/>, the backend passes what is on screen once they are drawn through
+/// the camera's image effects (<see cref="CameraImageEffects"/>) and shows the result instead.
+/// </summary>
+public readonly record struct CameraPass(Camera Camera, int First, int Count, bool PostProcessed);
+
 /// <summary>What one frame draws, in order. Batches are reused from frame to frame.</summary>
 public sealed class RenderFrame
 {
     private readonly List<DrawBatch> _batches = new();
     private readonly Stack<DrawBatch> _spare = new();
+    private readonly List<CameraPass> _passes = new();
 
     public Color ClearColor { get; set; } = Color.Black;
     public IReadOnlyList<DrawBatch> Batches => _batches;
+    /// <summary>The cameras of the frame in drawing order, each with its batches.</summary>
+    public IReadOnlyList<CameraPass> CameraPasses => _passes;
+    /// <summary>The screen size the frame was built for, in pixels.</summary>
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
     public int FrameNumber { get; internal set; }
     /// <summary>Screen pixels to world units of the camera now drawing; new batches take it.</summary>
     public System.Numerics.Matrix3x2 ScreenToWorld { get; set; } = System.Numerics.Matrix3x2.Identity;
@@ -105,10 +118,13 @@ public sealed class RenderFrame
     public void Break() => _breakPending = true;
     private bool _breakPending;
 
+    internal void AddPass(CameraPass pass) => _passes.Add(pass);
+
     internal void Clear()
     {
         foreach (var b in _batches) { b.Reset(); _spare.Push(b); }
         _batches.Clear();
+        _passes.Clear();
         _breakPending = false;
     }
 

@@ -24,4 +24,16 @@ public static class EffectShaderNames
     /// <summary>Dims the colour by up to <see cref="FlickerRange"/> (0 to 1), changing twenty times a second.</summary>
     public const string Flicker = "Orvenkit/Flicker";
     public const string FlickerRange = "_Range";
+
+    /// <summary>
+    /// Replacement shader of a shadow's light camera: every mesh whose shader's "RenderType" is "Opaque"
+    /// draws as a black silhouette with full alpha. Drawn by the software rasterizer, like the projector's.
+    /// </summary>
+    public const string ShadowReplace = "Orvenkit/ShadowReplace";
+    /// <summary>A projector's material: darkens what it falls on by the alpha of <see cref="ShadowTex"/>, times <see cref="ShadowStrength"/>.</summary>
+    public const string ShadowProjector = "Orvenkit/ShadowProjector";
+    public const string ShadowTex = "_ShadowTex";
+    /// <summary>0 to 1; <see cref="DefaultShadowStrength"/> when the material does not set it.</summary>
+    public const string ShadowStrength = "_ShadowStrength";
+    public const float DefaultShadowStrength = 0.5f;
 }

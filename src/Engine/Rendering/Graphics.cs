@@ -46,7 +46,7 @@ public static class Graphics
     }
 
     /// <summary>Adds the bilinear sample at (px, py) in pixels (y down) to <paramref name="sum"/>.</summary>
-    private static void Sample(byte[] p, int w, int h, float px, float py, Span<float> sum)
+    internal static void Sample(byte[] p, int w, int h, float px, float py, Span<float> sum)
     {
         float fx = px - 0.5f, fy = py - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);

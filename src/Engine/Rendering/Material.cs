@@ -20,6 +20,17 @@ public sealed class Shader
     /// <summary>The queue a material takes unless it sets its own.</summary>
     public int RenderQueue { get; }
 
+    private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+
+    /// <summary>The shader's value for a tag (such as "RenderType", which replacement shaders select by); "" when it has none.</summary>
+    public string GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : "";
+
+    public void SetTag(string key, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _tags.Remove(key);
+        else _tags[key] = value;
+    }
+
     /// <summary>The shader of that name, made on first use.</summary>
     public static Shader Find(string name, int defaultRenderQueue = 3000)
     {

@@ -138,4 +138,8 @@ public sealed class MeshRenderer3D : Component
     public Mesh3D? Mesh { get; set; }
     /// <summary>Multiplies the mesh's colours.</summary>
     public Color Tint { get; set; } = Color.White;
+    /// <summary>Only its shader counts (for replacement shaders); none draws with <see cref="MeshShaders.Default"/>.</summary>
+    public Material? Material { get; set; }
+
+    public Shader Shader => Material?.Shader ?? MeshShaders.Default;
 }

@@ -26,6 +26,7 @@ internal sealed class RenderPipeline
         var renderers = _renderers;
         engine.CollectActive(renderers);
         var (w, h) = engine.ScreenSize;
+        (frame.Width, frame.Height) = (w, h);
         bool first = true;
         foreach (var cam in cameras)
         {
@@ -35,6 +36,7 @@ internal sealed class RenderPipeline
             var parts = _parts;
             parts.Clear();
             frame.ScreenToWorld = ScreenToWorld(cam, w, h);
+            int start = frame.Batches.Count;
             foreach (var r in renderers)
             {
                 if (!r.IsActiveAndEnabled || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
@@ -50,6 +52,7 @@ internal sealed class RenderPipeline
                 catch (Exception e) { EngineLog.Error($"drawing {r.GetType().Name} on '{r.SceneObject.Name}' failed: {e}"); }
             }
             frame.Break();
+            frame.AddPass(new CameraPass(cam, start, frame.Batches.Count - start, CameraImageEffects.Any(cam)));
         }
         cameras.Clear();
         renderers.Clear();

@@ -1,5 +1,7 @@
 namespace Orvenkit.Engine;
 
+public enum FilterMode { Point, Bilinear }
+
 /// <summary>
 /// A picture drawn or blitted into instead of the screen: a <see cref="Camera3D"/>'s target, or an
 /// effect's image. Its pixels are an ordinary <see cref="Texture2D"/>, so widgets and quads show it
@@ -39,6 +41,8 @@ public sealed class RenderTexture
     /// <summary>Bits of the depth buffer asked for (0: none); kept for backends that draw into it.</summary>
     public int Depth { get; }
     public bool IsTemporary { get; private set; }
+    /// <summary>How it is sampled where it is projected or shown: nearest pixel, or bilinear.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Point;
 
     /// <summary>Temporaries taken and not yet released.</summary>
     public static int TemporariesInUse

@@ -2,7 +2,8 @@ namespace Orvenkit.Engine;
 
 /// <summary>
 /// Draws every enabled <see cref="Camera3D"/> that has a render texture, once a frame after the
-/// late updates, in order of depth. Added to an engine when its first such camera is enabled.
+/// late updates, in order of depth (those with a replacement shader first), with the shadows of the
+/// projectors each camera sees. Added to an engine when its first camera or projector is enabled.
 /// </summary>
 public sealed class Scene3D : IFrameSystem
 {
@@ -10,6 +11,7 @@ public sealed class Scene3D : IFrameSystem
     private readonly SoftwareRasterizer _rasterizer = new();
     private readonly List<Camera3D> _cameras = new();
     private readonly List<MeshRenderer3D> _meshes = new();
+    private readonly List<Projector> _projectors = new();
 
     private Scene3D(GameEngine engine) => _engine = engine;
 
@@ -34,16 +36,36 @@ public sealed class Scene3D : IFrameSystem
         _engine.CollectActive(_cameras);
         if (_cameras.Count == 0) return;
         _engine.CollectActive(_meshes);
-        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _engine.CollectActive(_projectors);
+        // Cameras with a replacement shader make images others use (a shadow's light): they go first.
+        _cameras.Sort((a, b) =>
+        {
+            int c = (a.ReplacementShader is null).CompareTo(b.ReplacementShader is null);
+            return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+        });
         foreach (var cam in _cameras)
         {
             if (!cam.IsActiveAndEnabled || cam.TargetTexture is not { } target) continue;
-            try { _rasterizer.Render(cam, target, _meshes); }
+            try
+            {
+                _rasterizer.Render(cam, target, _meshes, _projectors);
+                if (CameraImageEffects.Any(cam)) PostProcess(cam, target);
+            }
             catch (Exception e) { EngineLog.Error($"drawing camera '{cam.SceneObject.Name}' failed: {e}"); }
         }
         FramesDrawn++;
         _cameras.Clear();
         _meshes.Clear();
+        _projectors.Clear();
+    }
+
+    /// <summary>The camera's effects turn its image into the one left in its texture.</summary>
+    private static void PostProcess(Camera3D cam, RenderTexture target)
+    {
+        var shown = CameraImageEffects.Apply(cam, target);
+        if (ReferenceEquals(shown, target)) return;
+        Graphics.Blit(shown, target);
+        RenderTexture.ReleaseTemporary(shown);
     }
 }
 

@@ -31,6 +31,13 @@ public sealed class LumtableU4AssetbundleConfig : LumtableAssetbundleConfig
         }
         string listPath = Util.GetBundleLocalPathByName(ZidirConst.LocalInfoBundleName);
         string manifestPath = Util.GetEngineBundleLocalPath(ManifestBundleName);
+        if (!File.Exists(listPath) && !File.Exists(manifestPath))
+        {
+            // A first start asks before the packaged bundles are unpacked; the files' arrival makes it read again.
+            Logger.Log("[LumtableAssetbundleConfig] no bundles unpacked yet in '" + Util.BundleDirectory + "'");
+            IsLoaded = false;
+            return;
+        }
         string? listText = ReadAsset(listPath, BundleListAsset) is TextResource t ? t.Text : null;
         if (listText is null) { Fail($"no bundle list \"{BundleListAsset}\" in '{listPath}'"); return; }
         if (ReadAsset(manifestPath, ManifestAsset) is not BundleManifest manifest) { Fail($"no manifest \"{ManifestAsset}\" in '{manifestPath}'"); return; }

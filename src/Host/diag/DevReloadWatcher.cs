@@ -6,7 +6,8 @@ namespace Tessarin;
 /// Hot reload for developers in local hotfix mode: watches a trigger file that the dev tooling
 /// touches after it published changed files as a new data version, and then fetches the
 /// developer server's descriptor and re-runs the update (<see cref="LocalHotfix.CheckHotfix"/>),
-/// which installs the new version and restarts the scripts without restarting the program.
+/// which installs the new version and restarts the scripts without restarting the program. A change
+/// seen while an update runs waits for the run state.
 /// </summary>
 public sealed class DevReloadWatcher : Component
 {
@@ -15,6 +16,8 @@ public sealed class DevReloadWatcher : Component
 
     private float _waited;
     private DateTime _seen;
+    // A reload asked for, and whether the run state has been left for it since.
+    private bool _reloading, _leftRun;
 
     public string TriggerPath { get; private set; } = "";
 
@@ -33,13 +36,23 @@ public sealed class DevReloadWatcher : Component
 
     protected override void Update()
     {
+        bool running = RuvadIrozar.Instance?.FSM?.CurState is AppRunState;
+        if (_reloading && !running) _leftRun = true;
+        if (_reloading && running && _leftRun)
+        {
+            _reloading = _leftRun = false;
+            Logger.Warning("[DevReload] reloaded: the scripts run data revision " + PersistentDataMgr.GetInt(ZidirConst.SvnVersionKey, 0));
+        }
         _waited += Engine.Time.UnscaledDeltaTime;
         if (_waited < PollSeconds || TriggerPath.Length == 0) return;
         _waited = 0;
         var now = Stamp(TriggerPath);
         if (now == _seen || now == DateTime.MinValue) return;
+        // An update pass under way would refuse another: the change is taken up once the scripts run again.
+        if (!running) return;
         _seen = now;
         Reloads++;
+        _reloading = true;
         Logger.Warning("[DevReload] " + TriggerPath + " changed: fetching the new data version");
         LocalHotfix.CheckHotfix();
     }

@@ -95,7 +95,16 @@ public sealed class AppRunState : LumtableFSMState
         failure?.Throw();
     }
 
-    public override void OnLeave(LumtableFSMState? next) => RuvadIrozar.Instance?.RemoveAllModules();
+    public override void OnLeave(LumtableFSMState? next)
+    {
+        RuvadIrozar.Instance?.RemoveAllModules();
+        if (next is null) return;
+        // Left for a reload: the screens of the released scripts go with them (their handlers can never
+        // run again), and the scripts started next find the loading view, as at a start.
+        var panels = PanelManager.getInstance();
+        panels.DestroyAll();
+        panels.CreatePanel(ZidirConst.LoadingViewPath, StartupScreens.LoadingPanelName, false);
+    }
 
     private static void CreateSdkManager() => _ = SDKMgr.Instance;
 }

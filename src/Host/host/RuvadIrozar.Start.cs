@@ -66,8 +66,11 @@ public sealed partial class RuvadIrozar
     private static void InitCrashReporting()
     {
         Logger.Warning("start init bugly=========" + DebugOrLocalHotfix);
-        // Handled exceptions go to the local crash-report log (CommonUtils.ReportException);
-        // the crash service itself starts here with ThirdPartyConst.BuglyAppId when it lands.
+        // Handled exceptions always go to the local crash-report log (CommonUtils.ReportException);
+        // the crash service joins where the platform has it.
+        string id = ThirdPartyConst.BuglyAppId;
+        if (ServiceAnswers.Start("Bugly", () => NativePlugin.CallStatic<bool>(ServicePlugins.CrashReport, "Init", id, DebugOrLocalHotfix), id))
+            NativePlugin.CallStatic(ServicePlugins.CrashReport, "EnableExceptionHandler");
     }
 
     private static void InitAds()

@@ -23,6 +23,9 @@ public static class LanguageEnvironment
     /// <summary>The folder of "SupportLanguage.txt" and the host text tables.</summary>
     public static Func<string> LanguageDirectory { get; set; } = () => Util.LanguageDirectory;
 
+    /// <summary>The packaged "SupportLanguage.txt", read while the data folder has none yet (before the first unpacking); null when there is none.</summary>
+    public static Func<string?> PackagedSupportFile { get; set; } = DefaultPackagedSupportFile;
+
     /// <summary>Debug build switch: label tables come from the built-in resources.</summary>
     public static Func<bool> DebugMode { get; set; } = () => AppConst.DebugMode;
 
@@ -44,6 +47,7 @@ public static class LanguageEnvironment
         DeviceLanguage = DefaultDeviceLanguage;
         ChannelAppName = DefaultChannelAppName;
         LanguageDirectory = () => Util.LanguageDirectory;
+        PackagedSupportFile = DefaultPackagedSupportFile;
         DebugMode = () => AppConst.DebugMode;
         LocalHotfix = () => Tessarin.LocalHotfix.isLocalHotfix;
         RealAssetPath = ResourceManager.GetRealAssetPath;
@@ -59,6 +63,9 @@ public static class LanguageEnvironment
         bool packaged = GameEngine.Current?.Resources.Exists(AppData.ChannelResourcePath) == true;
         return packaged ? AppData.ChannelData?.AppName : null;
     }
+
+    private static string? DefaultPackagedSupportFile() =>
+        PackagedContent.Current.FullPath(AppStartupState.PackagedLanguageFolder + ZidirConst.SupportLanguageFileName);
 
     private static string DefaultDeviceLanguage() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
@@ -81,7 +88,9 @@ public static class LanguageEnvironment
         string bundle = LumtableAssetbundleConfig.getInstance().GetAssetBundleName(assetPath);
         if (string.IsNullOrEmpty(bundle))
         {
-            Logger.Warning("no bundle holds the label table " + assetPath);
+            // Before the first unpacking there is no list to ask: the start-up screens keep their own texts.
+            if (LumtableAssetbundleConfig.getInstance().IsLoaded) Logger.Warning("no bundle holds the label table " + assetPath);
+            else Logger.Log("no bundle list yet for the label table " + assetPath);
             return null;
         }
         string local = Util.GetEngineBundleLocalPath(bundle);

@@ -70,7 +70,7 @@ public static partial class MultiLanguageUtil
         };
     }
 
-    /// <summary>The channel's own list in "SupportLanguage.txt" when it has one, else the "common" list; empty when missing.</summary>
+    /// <summary>The channel's own list in "SupportLanguage.txt" (the packaged one until the first unpacking copied it) when it has one, else the "common" list; empty when missing.</summary>
     public static List<string> GetSupportLanguage()
     {
         string? channel = LanguageEnvironment.ChannelAppName()?.Replace(" ", "").ToLowerInvariant();
@@ -118,6 +118,11 @@ public static partial class MultiLanguageUtil
         try
         {
             var info = new FileInfo(path);
+            if (!info.Exists && LanguageEnvironment.PackagedSupportFile() is { } packaged && File.Exists(packaged))
+            {
+                path = packaged;
+                info = new FileInfo(path);
+            }
             if (!info.Exists)
             {
                 Logger.Warning("GetSupportLanguage: " + path + " not found");

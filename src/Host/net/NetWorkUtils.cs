@@ -52,10 +52,10 @@ public static class NetWorkUtils
         Net.LumtableHttpClient.getInstance().ReceiveNetDetectionHandler?.Invoke(answer);
     }
 
-    /// <summary>Whether the device reports any internet reachability.</summary>
+    /// <summary>Whether the device reports any internet reachability (the one the host acts on: the settings may name it).</summary>
     public static bool IsConnectedNetwork()
     {
-        var reach = GameEngine.Current?.Network.Reachability ?? NetworkReachability.NotReachable;
+        var reach = GameEngine.Current is { } engine ? HostSettings.Current.ReachabilityOf(engine.Network) : NetworkReachability.NotReachable;
         if (reach != NetworkReachability.NotReachable) return true;
         Logger.Log("[NetWorkUtils] the device has no network");
         return false;

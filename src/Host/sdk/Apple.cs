@@ -7,7 +7,9 @@ namespace Tessarin;
 /// Runs Sign in with Apple requests, one login and one credential-state request at a time. The
 /// platform's reports may come on any thread; work for the main thread waits in a queue that is
 /// run every frame. On this platform the sheet does not exist and every request is reported as
-/// failed on a later frame.
+/// failed on a later frame. Where the platform has it (the plugin class
+/// <see cref="ServicePlugins.AppleSignIn"/>), the platform reports through
+/// <see cref="LoginCompletedCallback"/> and <see cref="GetCredentialStateCallback"/>.
 /// </summary>
 public sealed class Apple : SingletonComponent<Apple>
 {
@@ -22,7 +24,7 @@ public sealed class Apple : SingletonComponent<Apple>
     public event Action<CallbackArgs>? onCredentialState;
     public event Action<CallbackArgs>? onError;
 
-    public static bool IsSupportSignIn() => false;
+    public static bool IsSupportSignIn() => NativePlugin.CallStatic<bool>(ServicePlugins.AppleSignIn, "IsSupported");
 
     /// <summary>Queues <paramref name="action"/> for the next frame's drain on the main thread; any thread.</summary>
     public static void RunOnMainThread(Action action) => mainThreadActions.Enqueue(action);
@@ -37,7 +39,8 @@ public sealed class Apple : SingletonComponent<Apple>
             if (loginCallback is not null) throw new InvalidOperationException("Login called while another login is in progress");
             loginCallback = callback;
         }
-        ReportLater(() => LoginCompletedCallback(0, UserInfo.Empty with { error = NoSignIn }));
+        if (!NativePlugin.CallStatic<bool>(ServicePlugins.AppleSignIn, "Login"))
+            ReportLater(() => LoginCompletedCallback(0, UserInfo.Empty with { error = NoSignIn }));
     }
 
     public void GetCredentialState(string userID) =>
@@ -50,7 +53,8 @@ public sealed class Apple : SingletonComponent<Apple>
             if (credentialStateCallback is not null) throw new InvalidOperationException("Credential state fetch called while another request is in progress");
             credentialStateCallback = callback;
         }
-        ReportLater(() => GetCredentialStateCallback((int)CredentialState.NotFound));
+        if (!NativePlugin.CallStatic<bool>(ServicePlugins.AppleSignIn, "GetCredentialState", userID ?? ""))
+            ReportLater(() => CompleteCredentialState(new CallbackArgs(CredentialState.NotFound, UserInfo.Empty, NoSignIn)));
     }
 
     /// <summary>The platform's report of a closed sheet: a non-zero result is a sign-in.</summary>
@@ -68,10 +72,15 @@ public sealed class Apple : SingletonComponent<Apple>
         callback?.Invoke(args);
     }
 
+    /// <summary>The platform's answer for a user id: the state it gives (an unknown number counts as not found).</summary>
     public static void GetCredentialStateCallback(int state)
     {
         var credential = Enum.IsDefined(typeof(CredentialState), state) ? (CredentialState)state : CredentialState.NotFound;
-        var args = new CallbackArgs(credential, UserInfo.Empty, credential == CredentialState.NotFound ? NoSignIn : null);
+        CompleteCredentialState(new CallbackArgs(credential, UserInfo.Empty, null));
+    }
+
+    private static void CompleteCredentialState(CallbackArgs args)
+    {
         Action<CallbackArgs>? callback;
         lock (pendingLock)
         {

@@ -16,6 +16,9 @@ public sealed class NativeSettings
 
     /// <summary>The largest picture file a pick or a photo may give.</summary>
     [JsonPropertyName("pickedImageLimitBytes")] public long PickedImageLimitBytes { get; set; } = 32L << 20;
+
+    /// <summary>The Graph host the Facebook profile picture is fetched from.</summary>
+    [JsonPropertyName("facebookGraphUrl")] public string FacebookGraphUrl { get; set; } = "https://graph.facebook.com";
 }
 
 public sealed partial class HostSettings

@@ -44,12 +44,14 @@ public static class ServiceAnswers
     public static void NotStartedCall(string service, string call) => Logger.Log("[" + service + "] " + call + ": the service is not started");
 
     /// <summary>
-    /// Says once per process why a service stays unstarted: no id in this build, or no SDK of it
-    /// on this platform. Returns false, the started flag to keep.
+    /// Starts a service that has all its ids through <paramref name="start"/> (true when the
+    /// platform's SDK took it). Otherwise says once per process why the service stays unstarted:
+    /// no id in this build, or no SDK of it on this platform. Returns the started flag to keep.
     /// </summary>
-    public static bool StayUnstarted(string service, params string[] ids)
+    public static bool Start(string service, Func<bool> start, params string[] ids)
     {
         bool haveIds = ids.Length > 0 && ids.All(id => !string.IsNullOrEmpty(id));
+        if (haveIds && start()) return true;
         lock (toldNotStarted)
         {
             if (toldNotStarted.Add(service))
@@ -57,6 +59,10 @@ public static class ServiceAnswers
         }
         return false;
     }
+
+    /// <summary><see cref="Start(string, Func{bool}, string[])"/> through the static "Init" of the service's plugin class, given the ids.</summary>
+    public static bool StartPlugin(string service, string pluginClass, params string[] ids) =>
+        Start(service, () => NativePlugin.CallStatic<bool>(pluginClass, "Init", ids.Cast<object?>().ToArray()), ids);
 
     /// <summary>Forgets which services were told about (tests).</summary>
     internal static void Reset()

@@ -116,6 +116,16 @@ public sealed class PanelManager
         waitDestroyPanel.Remove(vo);
     }
 
+    /// <summary>Destroys every panel, the ones waiting for a successor too.</summary>
+    public void DestroyAll()
+    {
+        var all = panelDic.Values.Concat(waitDestroyPanel).Distinct().ToList();
+        panelDic.Clear();
+        waitDestroyPanel.Clear();
+        foreach (var vo in all)
+            if (vo.panelGo.IsAlive) vo.panelGo.Destroy();
+    }
+
     /// <summary>Asset requests from scripts need nothing from here.</summary>
     public void OnRequestResource(string type, object? assetBundle, string text) { }
 }

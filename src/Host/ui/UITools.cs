@@ -147,11 +147,7 @@ public static partial class UITools
     }
 
     /// <summary>The layer indices by name.</summary>
-    public static readonly IReadOnlyDictionary<string, int> LayerNames = new Dictionary<string, int>(StringComparer.Ordinal)
-    {
-        ["Default"] = 0, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4,
-        ["UI"] = UILayers.UI, ["ChildUI"] = UILayers.Child, ["EFUI"] = UILayers.Effect, ["3D"] = UILayers.Scene3D,
-    };
+    public static readonly IReadOnlyDictionary<string, int> LayerNames = LayerMask.Names;
 
     public static void SetSceneObjectLayer(object obj, string layer)
     {

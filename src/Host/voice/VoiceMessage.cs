@@ -34,6 +34,32 @@ public static class VoiceMessage
         }
     }
 
+    /// <summary>The bands a record may name, in kHz.</summary>
+    public static bool IsBand(byte kiloHertz) => kiloHertz is 8 or 16 or 32;
+
+    /// <summary>
+    /// Why <paramref name="data"/> is not a whole voice message, or null when it is: one record or
+    /// more, each at least a header long and of a known band, the last ending at the last byte.
+    /// Stricter than the decoder's walk, for whoever passes messages on to other players.
+    /// </summary>
+    public static string? Check(ReadOnlySpan<byte> data, out int records)
+    {
+        records = 0;
+        if (data.IsEmpty) return "it is empty";
+        int offset = 0;
+        while (offset < data.Length)
+        {
+            int length = data[offset];
+            if (length < VoicePacketWrapper.RecordOverhead) return $"the record at byte {offset} has a length of {length}, below a header's {VoicePacketWrapper.RecordOverhead}";
+            if (offset + length > data.Length) return $"the record at byte {offset} needs {length} bytes, {data.Length - offset} are left";
+            byte band = data[offset + VoicePacketWrapper.HeaderSize];
+            if (!IsBand(band)) return $"the record at byte {offset} names a band of {band} kHz";
+            records++;
+            offset += length;
+        }
+        return null;
+    }
+
     /// <summary>
     /// The number of whole records the walk reaches, and how many samples they decode to. A record
     /// whose band has no codec fails here, before anything is decoded.

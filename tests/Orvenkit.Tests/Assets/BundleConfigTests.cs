@@ -44,7 +44,8 @@ public class BundleConfigTests : AssetTestBase
     {
         var early = LumtableAssetbundleConfig.getInstance();
         Assert.False(early.IsLoaded);
-        Assert.Contains(Log.Errors, e => e.Contains("cannot load the bundle configuration"));
+        // Nothing unpacked yet is no error; one file without the other is.
+        Assert.Empty(Log.Errors);
         Assert.Same(early, LumtableAssetbundleConfig.getInstance());
 
         WriteTwoBundlesSharingAPath();
@@ -85,6 +86,16 @@ public class BundleConfigTests : AssetTestBase
         Assert.False(config.IsLoaded);
         Assert.False(config.HasAsset("shared.txt"));
         Assert.Contains(Log.Errors, e => e.Contains("Info_Local.assetbundle"));
+    }
+
+    [Fact]
+    public void AManifestWithoutItsListIsAnError()
+    {
+        WriteTwoBundlesSharingAPath();
+        File.Delete(Path.Combine(Content.LocalDir, "Info_Local.assetbundle"));
+
+        Assert.False(LumtableAssetbundleConfig.getInstance().IsLoaded);
+        Assert.Contains(Log.Errors, e => e.Contains("no bundle list \"AssetBundles\""));
     }
 
     [Fact]

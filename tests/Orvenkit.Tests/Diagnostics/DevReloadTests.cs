@@ -50,9 +50,40 @@ public class DevReloadTests : IDisposable
 
         Assert.Equal(1, watcher.Reloads);
         Assert.Equal(1, update.Entered);
+        Assert.Single(bed.Scene.Log, l => l.Kind == EngineLogKind.Warning && l.Text.Contains("[DevReload] reloaded: the scripts run data revision ", StringComparison.Ordinal));
         Assert.Equal(9, AppData.HotUpdateData!.MinSvnVersion);
         Assert.NotSame(first, LuaModule.Instance);
         Assert.Equal(2L, bed.Global("generation"));
+    }
+
+    /// <summary>An update pass that lasts until it is let go, then goes on to the run state.</summary>
+    private sealed class HeldUpdate : LumtableFSMState
+    {
+        public HeldUpdate() : base((uint)GameStateType.AppUpdate, "AppUpdate") { }
+        public int Entered;
+        public override void OnEnter(LumtableFSMState? pre) => Entered++;
+        public override void Update(float deltaTime, float unscaleTime) { }
+        public override void OnLeave(LumtableFSMState? next) { }
+    }
+
+    [Fact]
+    public void A_trigger_touched_during_an_update_pass_reloads_once_the_scripts_run_again()
+    {
+        string trigger = Path.Combine(bed.DataFolder, "reload.stamp");
+        File.WriteAllText(trigger, "1");
+        var held = new HeldUpdate();
+        bed.StartGame(LocalHotfixTests.GameOf(1), held);
+        var watcher = DevReloadWatcher.Attach(bed.Root.SceneObject, trigger);
+        RuvadIrozar.ChangeState((uint)GameStateType.AppUpdate);
+        bed.Scene.Step();
+
+        File.SetLastWriteTimeUtc(trigger, DateTime.UtcNow.AddSeconds(5));
+        bed.Scene.Step(40);
+        Assert.Equal(0, watcher.Reloads);
+
+        RuvadIrozar.ChangeState((uint)GameStateType.AppRun);
+        bed.Scene.Step(40);
+        Assert.Equal(1, watcher.Reloads);
     }
 
     [Fact]

@@ -73,6 +73,11 @@ function reloadButton() Tessarin.LocalHotfix.OnHotUpdate(); return generation ==
         bed.StartGame(GameOf(1), update);
         var first = LuaModule.Instance;
         bed.Script("Main.lua", GameOf(2));
+        // A screen of the first scripts, which took the loading view away.
+        var panels = PanelManager.getInstance();
+        panels.DestroyPanel(ZidirConst.LoadingViewPath);
+        var stale = panels.CreatePanel("UI/Reservation/Prefab/LocalTipsPanel", "Stale", true)!;
+        bed.Scene.Step();
 
         // The module that runs the button must outlive the call.
         Assert.Equal(true, bed.Global("reloadButton()"));
@@ -83,6 +88,9 @@ function reloadButton() Tessarin.LocalHotfix.OnHotUpdate(); return generation ==
         Assert.Equal(1, update.Entered);
         Assert.NotSame(first, LuaModule.Instance);
         Assert.Equal(2L, bed.Global("generation"));
+        Assert.False(stale.IsAlive);
+        Assert.Equal(new[] { ZidirConst.LoadingViewPath }, panels.panelDic.Keys);
+        Assert.True(panels.panelDic[ZidirConst.LoadingViewPath].panelGo.IsAlive);
         SDKMgr.Instance.AndroidNotifyHandle("{\"Method\":\"OnFBLogin\"}");
         Assert.Equal("listener2", bed.Global("got[1]"));
         Assert.Null(bed.Global("got[2]"));

@@ -88,6 +88,18 @@ public class NetworkCheckTests : IDisposable
         Assert.Empty(s.Engine.FindAll<NetWorkDetectionView>());
     }
 
+    [Theory]
+    [InlineData("wifi", NetworkReachability.NotReachable, true)]
+    [InlineData("none", NetworkReachability.ReachableViaLocalAreaNetwork, false)]
+    [InlineData("", NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    public void The_network_step_goes_by_the_network_the_host_acts_on(string setting, NetworkReachability machine, bool connected)
+    {
+        HostSettings.Current.Reachability = setting;
+        Reach(machine);
+
+        Assert.Equal(connected, NetWorkUtils.IsConnectedNetwork());
+    }
+
     [Fact]
     public void A_server_answering_in_35_ms_offers_only_retry_and_a_second_press_sends_nothing()
     {

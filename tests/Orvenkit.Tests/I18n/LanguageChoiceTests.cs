@@ -34,6 +34,19 @@ public class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
+    public void Before_the_first_unpacking_the_packaged_list_is_read_and_then_the_data_folders()
+    {
+        _f.PackagedSupportFile = Path.Combine(_f.Host.Root, "SupportLanguage.txt");
+        File.WriteAllText(_f.PackagedSupportFile, "{\"common\":\"zh,en\"}");
+        _f.Device = "de";
+
+        Assert.Equal(["zh", "en"], MultiLanguageUtil.GetSupportLanguage());
+        Assert.False(_f.Logged(EngineLogKind.Warning, "not found"));
+        _f.WriteSupported("{\"common\":\"en\"}");
+        Assert.Equal(["en"], MultiLanguageUtil.GetSupportLanguage());
+    }
+
+    [Fact]
     public void The_stored_choice_stands_while_the_list_holds_it()
     {
         _f.WriteSupported("{\"common\":\"en,zh\"}");

@@ -20,6 +20,7 @@ internal sealed class LanguageFixture : IDisposable
         LanguageEnvironment.Preferences = () => Preferences;
         LanguageEnvironment.DeviceLanguage = () => Device;
         LanguageEnvironment.LanguageDirectory = () => LanguageDirectory;
+        LanguageEnvironment.PackagedSupportFile = () => PackagedSupportFile;
         LanguageEnvironment.DebugMode = () => true;
         LanguageEnvironment.ChannelAppName = () => null;
         LanguageEnvironment.BuiltinText = path => BuiltinTexts.TryGetValue(path, out var t) ? t : null;
@@ -30,6 +31,7 @@ internal sealed class LanguageFixture : IDisposable
     public GameEngine Engine => Host.Engine;
     public string LanguageDirectory { get; }
     public string Device { get; set; }
+    public string? PackagedSupportFile { get; set; }
     public MemoryPreferences Preferences { get; } = new();
     public Dictionary<string, string> BuiltinTexts { get; } = new();
 

@@ -14,6 +14,14 @@ public sealed class BindingProbe
 
     public IDictionary<string, object>? Settings;
     public string[]? Names;
+    public int Count = 5;
+    public int? Maybe = 5;
+    public string? Label = "kept";
+    public bool Flag;
+    public Action<int>? Done;
+    public BindingProbe? Next;
+    public double Ratio { get; set; } = 0.5;
+    public static int Shared = 5;
 
     public BindingProbe() { }
 
@@ -165,6 +173,45 @@ public class BindingGuardTests : IDisposable
 
         Assert.Equal(false, lua.Global("ok"));
         Assert.Equal(message, lua.Global("err:gsub('^test:%d+: ', '')"));
+    }
+
+    [Theory]
+    [InlineData("p.Count = 'abc'", "cannot assign a string to BindingProbe.Count (Int32)", "Count", 5)]
+    [InlineData("p.Count = nil", "cannot assign nil to BindingProbe.Count (Int32)", "Count", 5)]
+    [InlineData("p.Count = {}", "cannot assign a table to BindingProbe.Count (Int32)", "Count", 5)]
+    [InlineData("p.Flag = 1", "cannot assign a number to BindingProbe.Flag (Boolean)", "Flag", false)]
+    [InlineData("p.Label = {}", "cannot assign a table to BindingProbe.Label (String)", "Label", "kept")]
+    [InlineData("p.Done = 'done'", "cannot assign a string to BindingProbe.Done (Action`1)", "Done", null)]
+    [InlineData("p.Next = 'next'", "cannot assign a string to BindingProbe.Next (BindingProbe)", "Next", null)]
+    [InlineData("p.Ratio = true", "cannot assign a boolean to BindingProbe.Ratio (Double)", "Ratio", 0.5)]
+    [InlineData("Probe.Shared = 'x'", "cannot assign a string to BindingProbe.Shared (Int32)", "", 5)]
+    public void A_value_of_the_wrong_type_for_a_host_field_is_a_Lua_error_and_the_field_keeps_its_value(string assignment, string message, string member, object? kept)
+    {
+        lua.Run("p = Probe() ok, err = pcall(function() " + assignment + " end)");
+
+        Assert.Equal(false, lua.Global("ok"));
+        Assert.Equal(message, lua.Global("err:gsub('^test:%d+: ', '')"));
+        var probe = (BindingProbe)lua.Global("p")!;
+        object? now = member switch
+        {
+            "Count" => probe.Count, "Flag" => probe.Flag, "Label" => probe.Label, "Done" => probe.Done,
+            "Next" => probe.Next, "Ratio" => probe.Ratio, _ => BindingProbe.Shared,
+        };
+        Assert.Equal(kept, now);
+    }
+
+    [Fact]
+    public void Values_the_binding_converts_are_still_stored()
+    {
+        lua.Run("p = Probe() p.Count = 7 / 2 p.Maybe = nil p.Label = 12 p.Flag = true p.Ratio = 2 p.Next = Probe() p.Next.Label = nil "
+            + "p.Done = function(i) heard = i end p.Done(4) Probe.Shared = 6");
+
+        var probe = (BindingProbe)lua.Global("p")!;
+        Assert.Equal((3, (int?)null, "12", true, 2.0), (probe.Count, probe.Maybe, probe.Label, probe.Flag, probe.Ratio));
+        Assert.Null(probe.Next!.Label);
+        Assert.Equal(4L, lua.Global("heard"));
+        Assert.Equal(6, BindingProbe.Shared);
+        BindingProbe.Shared = 5;
     }
 
     [Fact]

@@ -211,6 +211,29 @@ public class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_restarted_on_a_new_state_find_only_their_own_functions_in_a_callback_field()
+    {
+        // As the sample subscribes once: only when the field is empty.
+        const string main = @"
+            local client = Tessarin.TCP.TcpClient.getInstance()
+            if Orvenkit.Callbacks.Count(client, 'TcpConnectHandler') == 0 then
+              Orvenkit.Callbacks.Add(client, 'TcpConnectHandler', function() connected = (connected or 0) + 1 end)
+            end
+            function Main() end";
+        lua.Start(main);
+        var client = TcpClient.getInstance();
+        lua.Root.RemoveModule(LuaModule.ModuleName);
+
+        lua.Start(main);
+        client.TcpConnectHandler!("");
+
+        Assert.Equal(1L, lua.Global("connected"));
+        Assert.Single(client.TcpConnectHandler!.GetInvocationList());
+        Assert.Equal(0, lua.Bed.Count(EngineLogKind.Warning, "called after the Lua state was released"));
+        client.TcpConnectHandler = null;
+    }
+
+    [Fact]
     public void An_entry_point_called_from_inside_a_host_method_that_lua_called_gets_all_its_arguments()
     {
         lua.Start(@"

@@ -2,7 +2,6 @@ using System.Numerics;
 using Orvenkit.Engine;
 using Orvenkit.Engine.Particles;
 using Orvenkit.Tests.Desktop;
-using StbImageSharp;
 using static Orvenkit.Tests.Skeleton.WindowShot;
 
 namespace Orvenkit.Tests.Particles;
@@ -54,18 +53,8 @@ public class EffectShaderWindowTests
             blurred.Material.SetVector(EffectShaderNames.TapOffsets23, new Vector4(1, 1, 1, -1));
         });
 
-        double plain = Variance(image, 100 - 24, 120 - 24), blurredVariance = Variance(image, 220 - 24, 120 - 24);
+        double plain = Variance(image, 100 - 24, 120 - 24, 48), blurredVariance = Variance(image, 220 - 24, 120 - 24, 48);
         Assert.True(plain > 10000, $"the plain checkerboard's variance is {plain}");
         Assert.True(blurredVariance < plain * 0.6, $"blurred {blurredVariance} against plain {plain}");
-    }
-
-    private static double Variance(ImageResult image, int x0, int y0)
-    {
-        var values = new List<double>();
-        for (int y = y0; y < y0 + 48; y++)
-            for (int x = x0; x < x0 + 48; x++)
-                values.Add(image.Data[(y * image.Width + x) * 4 + 1]);
-        double mean = values.Average();
-        return values.Sum(v => (v - mean) * (v - mean)) / values.Count;
     }
 }

@@ -31,6 +31,9 @@ public class HeadlessRunnerTests : IDisposable
         // The console has warnings and errors only; every line is in the file.
         Assert.DoesNotContain("[Message]", output);
         Assert.DoesNotContain("ALSA", output);
+        // A first start asks for languages and bundles before it unpacks them: no error for that.
+        Assert.DoesNotContain("[Error]", output);
+        Assert.DoesNotContain("SupportLanguage.txt not found", output);
         // What this start compiled, for the next one to compile on spare cores.
         Assert.True(File.Exists(Path.Combine(world.DataRoot, ".cache", "start.jitprofile")));
     }

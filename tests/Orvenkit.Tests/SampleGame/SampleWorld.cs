@@ -16,9 +16,10 @@ internal sealed class SampleWorld : IDisposable
 {
     public const int FirstRevision = 1;
 
-    /// <summary><paramref name="prepare"/> may change the source before the first revision is published.</summary>
-    public SampleWorld(Action<SampleWorld>? prepare = null)
+    /// <summary><paramref name="prepare"/> may change the source before the first revision is published; <paramref name="plainScripts"/> packs the scripts in the clear, as local hotfix mode reads them.</summary>
+    public SampleWorld(Action<SampleWorld>? prepare = null, bool plainScripts = false)
     {
+        PlainScripts = plainScripts;
         Root = Path.Combine(Path.GetTempPath(), "orvenkit-sample-" + Guid.NewGuid().ToString("N"));
         Source = Path.Combine(Root, "sample");
         ContentRoot = Path.Combine(Root, "content");
@@ -58,6 +59,7 @@ internal sealed class SampleWorld : IDisposable
     public string KeyPath { get; }
     public string PublicKey { get; }
     public DevServerHost Server { get; private set; }
+    public bool PlainScripts { get; }
 
     private DevServerHost StartServer(int tcpPort, int contentPort) =>
         DevServerHost.StartAsync(new DevServerOptions
@@ -100,6 +102,7 @@ internal sealed class SampleWorld : IDisposable
             Revision = revision,
             ServerUrl = Server.Content!.BaseUrl,
             SigningKeyPemPath = KeyPath,
+            PlainScripts = PlainScripts,
             OutputFolder = Path.Combine(Root, "out-" + revision),
         });
 
@@ -118,6 +121,9 @@ internal sealed class SampleWorld : IDisposable
     }
 
     public string Log() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
+
+    /// <summary>How often <paramref name="part"/> stands in <paramref name="text"/>.</summary>
+    public static int Occurrences(string text, string part) => text.Split(part).Length - 1;
 
     public string ReadSource(string relative) => File.ReadAllText(Path.Combine(Source, relative));
 

@@ -27,6 +27,8 @@ public class ServiceFacadeTests : IDisposable
     [InlineData("Tessarin.IAPManager.Instance:IAPInit('[\"gold_1\"]', 'key')", "ProductList", "e.stateCode == '-1' and keys(e) == 'Method,result,stateCode'")]
     [InlineData("Tessarin.IAPManager.Instance:IAPPay('{\"productId\":\"gold_1\"}')", "IAP", "e.stateCode == '-1' and e.result ~= '' and keys(e) == 'Method,result,stateCode'")]
     [InlineData("Tessarin.IAPManager.Instance:IAPVivoPay('{}')", "IAP", "e.stateCode == '-1' and keys(e) == 'Method,result,stateCode'")]
+    [InlineData("Tessarin.MyIAPManager.Instance:IAPInit('[\"gold_1\"]')", "ProductList", "e.stateCode == '-1' and e.result ~= '' and keys(e) == 'Method,result,stateCode'")]
+    [InlineData("Tessarin.MyIAPManager.Instance:PurchaseClicked('gold_1')", "IAP", "e.stateCode == '-1' and e.result ~= '' and keys(e) == 'Method,result,stateCode'")]
     [InlineData("Tessarin.FirebaseUtils.CreateAndDisplayShortLinkAsync('{\"url\":\"https://a.example/x\"}')", "OnCreateDeepLink", "e.error == 2 and keys(e) == 'Method,error'")]
     [InlineData("Tessarin.FirebaseUtils.CreateAndDisplayShortLinkAsync('not json')", "OnCreateDeepLink", "e.error == 2 and keys(e) == 'Method,error'")]
     [InlineData("Tessarin.SDKUtils.GotoScorePage('app')", "GoogleScoreReply", "keys(e) == 'Method'")]

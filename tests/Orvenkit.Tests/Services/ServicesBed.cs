@@ -29,6 +29,30 @@ internal sealed class ServicesBed : IDisposable
     public PluginCallJournal Journal { get; } = new();
 
     public object? Global(string expression) => Lua.Global(expression);
+
+    /// <summary>Listens from Lua to each event id, under its own name.</summary>
+    public void Listen(params string[] eventIds)
+    {
+        foreach (var id in eventIds) Run("sdk:RegisterOperateType('" + id + "', '" + id + "')");
+    }
+
+    /// <summary>A plugin message from the phone, delivered on the next frame.</summary>
+    public void Answer(string objectName, string method, string text)
+    {
+        Assert.True(PluginMessages.Send(objectName, method, text));
+        Step();
+    }
+
+    /// <summary>The Lua-side check <paramref name="check"/> on the decoded event number <paramref name="n"/> (e).</summary>
+    public bool Event(int n, string check) =>
+        Global("(function(e) return " + check + " end)(cjson.decode(got[" + n + "].arg))") is true;
+
+    /// <summary>The calls made on one plugin class's method, in order.</summary>
+    public IReadOnlyList<PluginCall> Calls(string pluginClass, string method) =>
+        Journal.Calls.Where(c => c.ClassName == pluginClass && c.Method == method).ToArray();
+
+    /// <summary>Whether any log line holds <paramref name="fragment"/>.</summary>
+    public bool AnyLineContains(string fragment) => Lua.Bed.Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     public void Run(string chunk) => Lua.Run(chunk);
     public void Step(int frames = 1)
     {
@@ -50,6 +74,8 @@ internal sealed class ServicesBed : IDisposable
         AdMobToolkit.Reset();
         OnesignalUtil.Reset();
         ADLocalLog.Reset();
+        LineLoginUtil.Reset();
+        MyIAPManager.Reset();
         SDKUtils.Sdk = new SDKForDesktop();
     }
 

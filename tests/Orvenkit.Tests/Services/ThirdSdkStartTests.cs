@@ -41,6 +41,7 @@ public class ThirdSdkStartTests : IDisposable
         {
             "[FBToolKit] not started: the Facebook SDK is not on this platform",
             "[OnesignalUtil] not started: this build has no id for it",
+            "[Bugly] not started: this build has no id for it",
             "[AdMobToolkit] not started: this build has no id for it",
             "[TalkingDataToolKit] not started: this build has no id for it",
             "[UmengToolKit] not started: this build has no id for it",
@@ -75,5 +76,40 @@ public class ThirdSdkStartTests : IDisposable
         Assert.False(AppsFlyerToolKit.Instance.isInit);
         Assert.True(bed.Logged(EngineLogKind.Message, "[AppsFlyerToolKit] not started: the service has no SDK on this platform"));
         Assert.DoesNotContain(bed.Lines, l => l.Text.Contains("abcdefghijklmnopqrstuv", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_a_phone_with_every_id_each_service_starts_through_its_plugin_in_start_order_and_says_nothing()
+    {
+        var before = HostSettings.Current;
+        var journal = new PluginCallJournal();
+        HostSettings.Current = new HostSettings
+        {
+            Services = new ServiceIds
+            {
+                OneSignalAppId = "o", BuglyAppIdAndroid = "b", AdMobUnitId = "a", TalkingDataAppId = "t", TalkingDataChannel = "c",
+                UmengAppKey = "u", UmengChannelId = "c", AppsFlyerDevKey = "f", AdjustAppToken = "j",
+            },
+        };
+        NativePlugin.Current = new ServicePhone { FacebookInitialized = false };
+        NativePlugin.Journal = journal;
+        try
+        {
+            bed.CreateRoot(); // its start runs the steps
+        }
+        finally
+        {
+            HostSettings.Current = before;
+            NativePlugin.Reset();
+        }
+
+        string[] starts = { "Init", "CheckDependencies" };
+        Assert.Equal(new[] { ServicePlugins.Facebook, ServicePlugins.OneSignal, ServicePlugins.CrashReport, ServicePlugins.Ads, ServicePlugins.Firebase,
+                             ServicePlugins.TalkingData, ServicePlugins.Umeng, ServicePlugins.AppsFlyer, ServicePlugins.Adjust },
+            journal.Calls.Where(c => starts.Contains(c.Method)).Select(c => c.ClassName));
+        Assert.Single(journal.Calls, c => c.Method == "EnableExceptionHandler");
+        Assert.DoesNotContain(bed.Lines, l => l.Text.Contains("] not started: ", StringComparison.Ordinal));
+        Assert.True(AdMobToolkit.Instance.isInit && AppsFlyerToolKit.Instance.isInit && AdjustToolKit.Instance.isInit
+                    && TalkingDataToolKit.Instance.isInit && UmengToolKit.Instance.isInit && OnesignalUtil.isInit);
     }
 }

@@ -65,10 +65,26 @@ internal static class WindowShot
         return q;
     }
 
-    public static void Shows(ImageResult image, int x, int y, (int R, int G, int B) expected, string what)
+    /// <summary>The variance of the green channel over a square of <paramref name="size"/> pixels from (x0, y0).</summary>
+    public static double Variance(ImageResult image, int x0, int y0, int size)
+    {
+        var values = new List<double>();
+        for (int y = y0; y < y0 + size; y++)
+            for (int x = x0; x < x0 + size; x++)
+                values.Add(image.Data[(y * image.Width + x) * 4 + 1]);
+        double mean = values.Average();
+        return values.Sum(v => (v - mean) * (v - mean)) / values.Count;
+    }
+
+    public static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
-        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    public static void Shows(ImageResult image, int x, int y, (int R, int G, int B) expected, string what)
+    {
+        var (r, g, b) = Pixel(image, x, y);
         bool near = Math.Abs(r - expected.R) <= 12 && Math.Abs(g - expected.G) <= 12 && Math.Abs(b - expected.B) <= 12;
         Assert.True(near, $"{what}: pixel ({x},{y}) is ({r},{g},{b}), expected about {expected}");
     }

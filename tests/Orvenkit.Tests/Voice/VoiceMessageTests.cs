@@ -170,5 +170,24 @@ public sealed class VoiceMessageTests : IDisposable
         Assert.InRange(failures, 1, 399);
     }
 
+    [Fact]
+    public void What_the_relay_check_passes_decodes_without_failing_and_recorded_messages_pass_it()
+    {
+        var real = Message((0, 16000), (1, 16000), (2, 32000), (3, 8000));
+        Assert.Null(VoiceMessage.Check(real, out int records));
+        Assert.Equal(4, records);
+        var rng = new Random(99);
+        int passed = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            var m = (byte[])real.Clone();
+            for (int k = rng.Next(1, 6); k > 0; k--) m[rng.Next(m.Length)] = (byte)rng.Next(256);
+            if (VoiceMessage.Check(m, out _) is not null) continue;
+            passed++;
+            Assert.NotNull(bed.Manager.Decode(1, m));
+        }
+        Assert.InRange(passed, 1, 299);
+    }
+
     public void Dispose() => bed.Dispose();
 }

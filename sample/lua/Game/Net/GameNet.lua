@@ -23,6 +23,9 @@ local replies = {
   [2020] = ".orvenkit.sample.CockfightReply",
 }
 
+-- Another module's replies, and the server's own pushes: the message type of a command.
+function GameNet.AddReply(command, typeName) replies[command] = typeName end
+
 local listeners = {}
 
 -- f(command, reply, errorCode) for every reply (reply nil when its body does not decode);

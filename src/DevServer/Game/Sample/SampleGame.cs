@@ -38,7 +38,9 @@ public sealed partial class SampleGame : IDisposable
         game.On(Command.Balance, BalanceRequest.Parser, game.Balance, e => new BalanceReply { Error = e });
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
-        game.On(CockfightCommand.Fight, CockfightRequest.Parser, game.Cockfight, e => new CockfightReply { Error = e });
+        game.RegisterVoice();
+        game.On((ushort)CockfightCommand.Fight, nameof(CockfightCommand.Fight) + " cockfight", CockfightRequest.Parser, game.Cockfight,
+            e => new CockfightReply { Error = e });
         return game;
     }
 
@@ -47,12 +49,15 @@ public sealed partial class SampleGame : IDisposable
 
     private sealed record LoggedIn(long PlayerId);
 
-    private readonly record struct Answer(IMessage Reply, ErrorCode Error);
+    /// <summary>A reply, and what to do once it is sent (outside the database's turn).</summary>
+    private readonly record struct Answer(IMessage Reply, ErrorCode Error, Action? Then = null);
 
-    private void On<TRequest>(Enum command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
+    private void On<TRequest>(Command command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
+        Func<ErrorCode, IMessage> refusal) where TRequest : IMessage<TRequest> => On((ushort)command, command.ToString(), parser, handle, refusal);
+
+    private void On<TRequest>(ushort id, string command, MessageParser<TRequest> parser, Func<GameSession, TRequest, Answer> handle,
         Func<ErrorCode, IMessage> refusal) where TRequest : IMessage<TRequest>
     {
-        ushort id = Convert.ToUInt16(command);
         _registered.Add(id);
         _server.Commands.Register(id, async (session, request) =>
         {
@@ -84,7 +89,15 @@ public sealed partial class SampleGame : IDisposable
             {
                 _database.Release();
             }
-            await Reply(session, request, answer);
+            try
+            {
+                await Reply(session, request, answer);
+            }
+            finally
+            {
+                // Accepted is accepted: a sender gone before its answer does not cancel what follows.
+                answer.Then?.Invoke();
+            }
         });
     }
 

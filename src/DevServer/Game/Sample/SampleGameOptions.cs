@@ -28,6 +28,21 @@ public sealed class SampleGameOptions
     /// <summary>Guests the database takes at most; logins of new guests beyond it are refused.</summary>
     public int MaxPlayers { get; set; } = 100_000;
 
+    /// <summary>
+    /// Most bytes a voice message may hold; larger ones are refused. The default leaves a pushed
+    /// message room in one frame (65536 bytes) and is about 20 s of wide-band speech.
+    /// </summary>
+    public int MaxVoiceBytes { get; set; } = 48 * 1024;
+
+    /// <summary>Longest recording, in whole seconds, a voice message may claim.</summary>
+    public int MaxVoiceSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// Voice pushes waiting to be written to one receiver at most; beyond it a receiver that does
+    /// not read misses messages (logged) rather than holding the server's memory or the sender up.
+    /// </summary>
+    public int MaxPendingVoicePushes { get; set; } = 4;
+
     /// <summary>The smallest and largest bet the cockfight table takes.</summary>
     public long CockfightMinBet { get; set; } = 10;
     public long CockfightMaxBet { get; set; } = 1000;

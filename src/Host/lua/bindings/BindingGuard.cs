@@ -256,10 +256,11 @@ return adopt";
             LuaArgumentConversion.Prepare(L, vm, 2, new[] { invoke });
     }
 
-    // Stack: the object or class, the member name, the value.
+    // Stack: the object or class, the member name, the value. The binding stores its type's default
+    // when a value does not convert (a string for a delegate, 'abc' for a number): refused instead.
     private static void PrepareAssignment(LuaState L, LuaVm vm, BindingFlags kind)
     {
-        if (L.GetTop() < 3 || !HasTableOrFunction(L, 3) || L.Type(2) != LuaType.String) return;
+        if (L.GetTop() < 3 || L.Type(2) != LuaType.String) return;
         string name = L.ToString(2, false);
         Type? type = vm.ToObject(L, 1) switch
         {
@@ -267,9 +268,38 @@ return adopt";
             { } o when kind == BindingFlags.Instance => o.GetType(),
             _ => null,
         };
-        var member = type?.GetMember(name, kind | BindingFlags.Public).FirstOrDefault();
-        Type? memberType = member switch { FieldInfo f => f.FieldType, PropertyInfo p => p.PropertyType, _ => null };
-        if (memberType is not null) LuaArgumentConversion.PrepareValue(L, vm, 3, memberType, type!.Name + "." + name);
+        if (type is null || MemberTypeOf(type, name, kind) is not { } memberType) return;
+        string where = type.Name + "." + name;
+        if (L.Type(3) is LuaType.Table or LuaType.Function) LuaArgumentConversion.PrepareValue(L, vm, 3, memberType, where);
+        // Text takes numbers, as Lua's own concatenation does (the binding alone would store nil).
+        else if (L.Type(3) == LuaType.Number && memberType == typeof(string)) L.ToString(3, false);
+        if (!Converts(L, vm, 3, memberType))
+            throw new ArgumentException("cannot assign " + (L.Type(3) == LuaType.Nil ? "nil" : "a " + L.TypeName(L.Type(3))) + " to " + where + " (" + memberType.Name + ")");
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, BindingFlags), Type?> s_memberTypes = new();
+
+    private static Type? MemberTypeOf(Type type, string name, BindingFlags kind) =>
+        s_memberTypes.GetOrAdd((type, name, kind), static key =>
+            key.Item1.GetMember(key.Item2, key.Item3 | BindingFlags.Public).FirstOrDefault() switch
+            {
+                FieldInfo f => f.FieldType,
+                PropertyInfo p => p.PropertyType,
+                _ => null,
+            });
+
+    private static readonly FieldInfo s_typeChecker = typeof(ObjectTranslator).GetField("typeChecker", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException("NLua.ObjectTranslator.typeChecker");
+    private static readonly MethodInfo s_checkLuaType = s_typeChecker.FieldType.GetMethod("CheckLuaType", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+        ?? throw new MissingMethodException("NLua.CheckType.CheckLuaType");
+
+    // Whether the binding can make the value at index into the member's type: nil only for what can
+    // hold null, anything else by the binding's own conversion check.
+    private static bool Converts(LuaState L, LuaVm vm, int index, Type memberType)
+    {
+        if (L.Type(index) == LuaType.Nil) return !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) is not null;
+        var checker = s_typeChecker.GetValue(s_translator(vm.Lua));
+        return s_checkLuaType.Invoke(checker, new object[] { L, index, memberType }) is not null;
     }
 
     private static bool HasTableOrFunction(LuaState L, int first)

@@ -56,15 +56,27 @@ public static class LuaDelegates
     public static bool Wraps(Delegate d, NLua.LuaFunction function) =>
         d.Target is LuaDelegate { Function: { } f } && f.Equals(function);
 
+    /// <summary>Whether <paramref name="d"/> calls a function of a host Lua state that was released: it can never run again.</summary>
+    public static bool IsReleased(Delegate d) =>
+        d.Target is LuaDelegate { Function: { } function } && OwnerOf(function, out bool foreign) is not { IsLive: true } && !foreign;
+
+    // The host state that made the function; foreign for a state the host did not make (a plain NLua state).
+    private static LuaVm? OwnerOf(NLua.LuaFunction function, out bool foreign)
+    {
+        var lua = s_luaOfFunction.GetValue(function) as NLua.Lua;
+        LuaVm? vm = null;
+        foreign = lua is not null && !s_owners.TryGetValue(lua, out vm);
+        return vm;
+    }
+
     internal static object? Invoke(LuaDelegate adapter, Type returnType, params object?[] args)
     {
         var function = adapter.Function;
         if (function is null) return Default(returnType);
-        var lua = s_luaOfFunction.GetValue(function) as NLua.Lua;
-        // A state the host did not make (a plain NLua state) keeps the binding's own call.
-        if (lua is not null && !s_owners.TryGetValue(lua, out _))
-            return adapter.CallFunction(args, args, Array.Empty<int>());
-        if (lua is null || !s_owners.TryGetValue(lua, out var vm) || !vm.IsLive)
+        var vm = OwnerOf(function, out bool foreign);
+        // A plain NLua state keeps the binding's own call.
+        if (foreign) return adapter.CallFunction(args, args, Array.Empty<int>());
+        if (vm is not { IsLive: true })
         {
             if (adapter is ILuaCallback { } said && !said.ReportedDead)
             {

@@ -49,6 +49,7 @@ public static class ScriptApi
         new("Tessarin.Net.LumtableHttpClient", typeof(LumtableHttpClient)),
         new("Tessarin.Net.LumtableHttpArgument", typeof(LumtableHttpArgument)),
         new("Tessarin.FBToolKit", typeof(FBToolKit)),
+        new("Tessarin.FBWrapper", typeof(FBWrapper)),
         new("Tessarin.LineLoginUtil", typeof(LineLoginUtil)),
         new("Tessarin.GoogleLoginUtil", typeof(GoogleLoginUtil)),
         new("Tessarin.AppleToolkit", typeof(AppleToolkit)),
@@ -59,6 +60,7 @@ public static class ScriptApi
         new("Tessarin.UmengToolKit", typeof(UmengToolKit)),
         new("Tessarin.AdMobToolkit", typeof(AdMobToolkit)),
         new("Tessarin.IAPManager", typeof(IAPManager)),
+        new("Tessarin.MyIAPManager", typeof(MyIAPManager)),
         new("Tessarin.OnesignalUtil", typeof(OnesignalUtil)),
         new("Tessarin.IPush", typeof(IPush)),
         new("Tessarin.ADLocalLog", typeof(ADLocalLog)),
@@ -93,6 +95,8 @@ public static class ScriptApi
         new("Tessarin.FrameAnimPlayer", typeof(FrameAnimPlayer)),
         new("Tessarin.TargetTrace", typeof(TargetTrace)),
         new("Tessarin.TestFollow", typeof(TestFollow)),
+        new("Tessarin.CrashLiner", typeof(CrashLiner)),
+        new("Tessarin.TessarinBlurEffect1", typeof(TessarinBlurEffect1)),
     };
 
     /// <summary>

@@ -5,7 +5,9 @@ namespace Tessarin;
 /// <summary>
 /// Orvenkit.Callbacks: adds Lua functions to a host object's or class's multicast callback field and
 /// takes them off again. A function added twice runs twice; removal goes by the Lua function itself
-/// (the last one added of that function goes first). Bad input is logged and gives false.
+/// (the last one added of that function goes first). Functions of a released Lua state leave the
+/// field at its next use, so scripts restarted on a new state find only their own. Bad input is
+/// logged and gives false.
 /// </summary>
 public static class ScriptCallbacks
 {
@@ -13,14 +15,14 @@ public static class ScriptCallbacks
     {
         if (Resolve(target, field, "Add", function) is not { } slot) return false;
         var added = LuaDelegates.Create(slot.DelegateType, function);
-        slot.Set(Delegate.Combine(slot.Get(), added));
+        slot.Set(Delegate.Combine(slot.Live(), added));
         return true;
     }
 
     public static bool Remove(object target, string field, NLua.LuaFunction function)
     {
         if (Resolve(target, field, "Remove", function) is not { } slot) return false;
-        var current = slot.Get();
+        var current = slot.Live();
         if (current is null) return false;
         var list = current.GetInvocationList();
         for (int i = list.Length - 1; i >= 0; i--)
@@ -34,9 +36,20 @@ public static class ScriptCallbacks
 
     /// <summary>How many subscribers the field has now.</summary>
     public static int Count(object target, string field) =>
-        Resolve(target, field, "Count", null) is { } slot ? slot.Get()?.GetInvocationList().Length ?? 0 : 0;
+        Resolve(target, field, "Count", null) is { } slot ? slot.Live()?.GetInvocationList().Length ?? 0 : 0;
 
-    private sealed record Slot(Type DelegateType, Func<Delegate?> Get, Action<Delegate?> Set);
+    private sealed record Slot(Type DelegateType, Func<Delegate?> Get, Action<Delegate?> Set)
+    {
+        /// <summary>The field's value without the functions of released states, which are dropped from it.</summary>
+        public Delegate? Live()
+        {
+            var current = Get();
+            if (current is null || !current.GetInvocationList().Any(LuaDelegates.IsReleased)) return current;
+            var live = Delegate.Combine(current.GetInvocationList().Where(d => !LuaDelegates.IsReleased(d)).ToArray());
+            Set(live);
+            return live;
+        }
+    }
 
     private static Slot? Resolve(object? target, string? field, string what, object? function)
     {

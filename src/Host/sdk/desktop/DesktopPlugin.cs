@@ -80,6 +80,8 @@ public sealed partial class DesktopPlugin : IPlatformPlugin, IDisposable
     public object? CallStatic(string className, string method, object?[] args)
     {
         if (statics.TryGetValue((className, method), out var call)) return call(args);
+        // The outside services are not here; their facades say so themselves, once.
+        if (ServicePlugins.Classes.Contains(className)) return null;
         Logger.Warning("Plugin " + className + "." + method + " is not on this platform");
         return null;
     }

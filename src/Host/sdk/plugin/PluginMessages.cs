@@ -16,7 +16,7 @@ public static class PluginMessages
     private static int pending;
 
     // The answer methods of the plugin contract; nothing else on the two objects can be reached.
-    private static readonly Dictionary<(string, string), Action<string>> Receivers = new()
+    private static readonly Dictionary<(string, string), Action<string>> Receivers = WithServices(new()
     {
         [(SDKMgr.ObjectName, "AndroidNotifyHandle")] = t => SDKMgr.Instance.AndroidNotifyHandle(t),
         [(SDKMgr.ObjectName, "didReceiveConversionData")] = t => SDKMgr.Instance.didReceiveConversionData(t),
@@ -30,7 +30,13 @@ public static class PluginMessages
         [(NativeToolkit.ObjectName, "OnRatePress")] = t => NativeToolkit.Instance.OnRatePress(t),
         [(NativeToolkit.ObjectName, "OnDownloadChange")] = t => NativeToolkit.Instance.OnDownloadChange(t),
         [(NativeToolkit.ObjectName, "OnIOSContact")] = NativeToolkit.OnIOSContact,
-    };
+    });
+
+    private static Dictionary<(string, string), Action<string>> WithServices(Dictionary<(string, string), Action<string>> device)
+    {
+        foreach (var (address, receiver) in ServicePlugins.Receivers()) device.Add(address, receiver);
+        return device;
+    }
 
     public static int PendingCount => Volatile.Read(ref pending);
 

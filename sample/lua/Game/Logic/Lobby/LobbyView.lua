@@ -1,5 +1,5 @@
 -- The lobby: the player's name and coins from the server, the daily bonus with its countdown,
--- the notice, and the buttons to the settings, the notice, the friends and the cockfight table; the first time, a
+-- the notice, and the buttons to the settings, the notice, the friends, the cockfight table and voice messages; the first time, a
 -- guide step points at the bonus.
 local UI = require "Game.Common.UI"
 local Texts = require "Game.Logic.Data.Texts"
@@ -7,6 +7,7 @@ local GameNet = require "Game.Net.GameNet"
 local MessagePanel = require "Game.Common.MessagePanel"
 local FriendsPanel = require "Game.Logic.GameUI.Friends.FriendsPanel"
 local CockfightPanel = require "Game.Logic.GameUI.Cockfight.CockfightPanel"
+local VoicePanel = require "Game.Logic.GameUI.Voice.VoicePanel"
 
 local Color = luanet.import_type("Orvenkit.Engine.Color")
 local Widget = luanet.import_type("Orvenkit.Engine.UI.Widget")
@@ -31,6 +32,7 @@ function LobbyView.Open(handlers)
   UI.OnClick(go, "NoticeButton", handlers.notice)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
   UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open({ coins = LobbyView.SetCoins, lobby = LobbyView.SetShown }) end)
+  VoicePanel.Attach(go, LobbyView.Path)
   LobbyView.SetStatus(Texts.Get("connecting"))
   Tessarin.Logger.Log("[Game] lobby shown")
   LobbyView.StartGuide()

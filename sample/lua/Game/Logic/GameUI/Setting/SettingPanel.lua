@@ -3,6 +3,7 @@
 -- (Game/Logic/GameUI/Setting).
 local UI = require "Game.Common.UI"
 local GameNet = require "Game.Net.GameNet"
+local NativeEvents = require "Game.Common.NativeEvents"
 
 local SettingPanel = { Path = "UI/Setting/SettingPanel", Name = "SettingPanel" }
 
@@ -82,23 +83,7 @@ local handlers = {
   end,
 }
 
-local EVENT_ID = "SettingPanel"
-local registered = false
-
-local function register()
-  if registered then return end
-  registered = true
-  for name in pairs(handlers) do Tessarin.SDKMgr.Instance:RegisterOperateType(name, EVENT_ID) end
-end
-
-LuaAPI = LuaAPI or {}
-LuaAPI.Native = LuaAPI.Native or {}
-local previous = LuaAPI.Native.OnNotify
-function LuaAPI.Native.OnNotify(id, args)
-  if id ~= EVENT_ID then
-    if previous then previous(id, args) end
-    return
-  end
+local function onNative(args)
   local ok, e = pcall(cjson.decode, args[0])
   if not ok or type(e) ~= "table" then
     Logger.Warning("[Game] a native event that is not JSON")
@@ -106,6 +91,12 @@ function LuaAPI.Native.OnNotify(id, args)
   end
   local handler = handlers[e.Method]
   if handler then handler(e) end
+end
+
+local function register()
+  local names = {}
+  for name in pairs(handlers) do names[#names + 1] = name end
+  NativeEvents.Listen("SettingPanel", names, onNative)
 end
 
 -- choose(code) switches the language; the panel stays open so the change shows at once.
