@@ -92,11 +92,11 @@ public static class SpriteArt
         return c;
     }
 
-    /// <summary>The filled part of a progress bar, the same size and ends as its background.</summary>
-    public static Canvas ProgressFill(int width = 48, int height = 20)
+    /// <summary>The filled part of a progress bar, the same size and ends as its background; green unless told.</summary>
+    public static Canvas ProgressFill(int width = 48, int height = 20, Rgba? colour = null)
     {
         var c = new Canvas(width, height);
-        var green = Rgba.Hex(0x46B83A);
+        var green = colour ?? Rgba.Hex(0x46B83A);
         c.Fill(RoundRect(0, 0, width, height, height / 2.0), green.Darker(0.45));
         c.Fill(RoundRect(2, 2, width - 4, height - 4, height / 2.0 - 2), Canvas.Vertical(green.Lighter(0.4), green.Darker(0.1), 2, height - 2));
         c.Fill(RoundRect(6, 3.5, width - 12, height * 0.28, 3), White.WithAlpha(90));

@@ -17,7 +17,7 @@ public sealed class SampleClient : IDisposable
     /// <summary>Key text to encipher request bodies with (mark code 1) and to decipher enciphered replies; null sends them in the clear.</summary>
     public string? Key { get; set; }
 
-    public SampleAnswer<T> Call<T>(Command command, IMessage request, MessageParser<T> parser) where T : IMessage<T>
+    public SampleAnswer<T> Call<T>(Enum command, IMessage request, MessageParser<T> parser) where T : IMessage<T>
     {
         byte[] body = request.ToByteArray();
         short mark = 0;
@@ -26,8 +26,9 @@ public sealed class SampleClient : IDisposable
             body = PayloadCipher.Encrypt(body, Key);
             mark = 1;
         }
-        var reply = Frames.Call((ushort)command, body, mark);
-        Assert.Equal((ushort)command, reply.CommandID);
+        ushort id = Convert.ToUInt16(command);
+        var reply = Frames.Call(id, body, mark);
+        Assert.Equal(id, reply.CommandID);
         byte[] replyBody = reply.MarkCode == 1 ? PayloadCipher.Decrypt(reply.Body, Key!) : reply.Body;
         return new SampleAnswer<T>(parser.ParseFrom(replyBody), reply.ErrorCode, reply.MarkCode);
     }
@@ -48,6 +49,9 @@ public sealed class SampleClient : IDisposable
     public SampleAnswer<BonusReply> Bonus() => Call(Command.Bonus, new BonusRequest(), BonusReply.Parser);
 
     public SampleAnswer<HeartbeatReply> Heartbeat() => Call(Command.Heartbeat, new HeartbeatRequest(), HeartbeatReply.Parser);
+
+    public SampleAnswer<CockfightReply> Cockfight(long bet, int side) =>
+        Call(CockfightCommand.Fight, new CockfightRequest { Bet = bet, Side = side }, CockfightReply.Parser);
 
     public void Dispose() => Frames.Dispose();
 }

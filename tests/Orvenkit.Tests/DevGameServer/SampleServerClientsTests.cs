@@ -45,6 +45,7 @@ public sealed class SampleServerClientsTests : SampleServerTestBase
         { "a length field above the limit", LengthField(70_000), "protocol error: a length field of 70000" },
         { "a body cut inside its first field", Frame(Command.Login, [0x0A, 0x10, 0x41]), "with a body that is no LoginRequest" },
         { "a body with tag zero", Frame(Command.Bonus, [0x00]), "with a body that is no BonusRequest" },
+        { "a cockfight bet cut inside its first field", Frame((Command)CockfightCommand.Fight, [0x08]), "with a body that is no CockfightRequest" },
         { "an enciphered body that does not decipher", Frame(Command.Balance, new byte[16], markCode: 1), "with a body that does not decipher" },
     };
 

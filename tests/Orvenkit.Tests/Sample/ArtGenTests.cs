@@ -7,10 +7,9 @@ using Orvenkit.Tests.Net;
 
 namespace Orvenkit.Tests.Sample;
 
-/// <summary>The art generator draws the sample's atlas the same on every run, in the form the engine and the packer read.</summary>
+/// <summary>The art generator draws the sample's atlases the same on every run, in the form the engine and the packer read.</summary>
 public sealed class ArtGenTests : IDisposable
 {
-    private static readonly string Committed = Path.Combine(AppContext.BaseDirectory, "Sample", "assets", "UI", "Common");
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvenkit-artgen-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture _log = new();
 
@@ -20,38 +19,54 @@ public sealed class ArtGenTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    private (string Png, string Json) Generate(string folder) => AtlasFiles.Write(Path.Combine(_root, folder), CommonAtlas.Name, CommonAtlas.Sprites);
+    public static TheoryData<string> AtlasNames => new(Orvenkit.ArtGen.Program.AllAtlases.Select(a => a.Name));
 
-    [Fact]
-    public void EveryRunWritesTheSameBytesAsTheCommittedAtlas()
+    private static Orvenkit.ArtGen.Program.AtlasEntry Entry(string name) => Orvenkit.ArtGen.Program.AllAtlases.Single(a => a.Name == name);
+
+    /// <summary>Where the tests' copy of the sample keeps the committed atlas: its folder under "sample/".</summary>
+    private static string CommittedFolder(string name) =>
+        Path.Combine(AppContext.BaseDirectory, "Sample", Path.GetRelativePath("sample", Entry(name).Folder));
+
+    private (string Png, string Json) Generate(string folder, string name = CommonAtlas.Name) =>
+        AtlasFiles.Write(Path.Combine(_root, folder), name, Entry(name).Sprites);
+
+    [Theory]
+    [MemberData(nameof(AtlasNames))]
+    public void EveryRunWritesTheSameBytesAsTheCommittedAtlas(string name)
     {
-        var first = Generate("one");
-        var second = Generate("two");
+        var first = Generate("one", name);
+        var second = Generate("two", name);
+        string committed = CommittedFolder(name);
         foreach (var (a, b) in new[] { (first.Png, second.Png), (first.Json, second.Json) })
         {
             Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
-            Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(Path.Combine(Committed, Path.GetFileName(a))));
+            Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(Path.Combine(committed, Path.GetFileName(a))));
         }
-        Assert.Equal(0, Orvenkit.ArtGen.Program.Main(["--check", "--out", Committed]));
+        Assert.Equal(0, Orvenkit.ArtGen.Program.Main(["--atlas", name, "--check", "--out", committed]));
         File.AppendAllText(second.Json, " ");
-        Assert.Equal(1, Orvenkit.ArtGen.Program.Main(["--check", "--out", Path.GetDirectoryName(second.Json)!]));
+        Assert.Equal(1, Orvenkit.ArtGen.Program.Main(["--atlas", name, "--check", "--out", Path.GetDirectoryName(second.Json)!]));
     }
 
     [Fact]
-    public void TheEngineReadsEverySpriteInsideThePageWithoutOverlaps()
+    public void AnUnknownAtlasIsAUsageError() => Assert.Equal(2, Orvenkit.ArtGen.Program.Main(["--atlas", "NoSuchAtlas", "--check"]));
+
+    [Theory]
+    [MemberData(nameof(AtlasNames))]
+    public void TheEngineReadsEverySpriteInsideThePageWithoutOverlaps(string name)
     {
-        var (_, json) = Generate("atlas");
+        var (_, json) = Generate("atlas", name);
         var atlas = Atlas.Load(json);
 
         Assert.NotNull(atlas);
         Assert.Empty(_log.Errors);
-        Assert.Equal(CommonAtlas.Sprites.Select(s => s.Name).Order(StringComparer.Ordinal), atlas!.Sprites.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(Entry(name).Sprites.Select(s => s.Name).Order(StringComparer.Ordinal), atlas!.Sprites.Keys.Order(StringComparer.Ordinal));
         var rects = atlas.Sprites.Values.ToList();
         Assert.All(rects, r => Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.Texture.Width && r.Y + r.Height <= atlas.Texture.Height, r.Name));
         foreach (var a in rects)
             foreach (var b in rects.Where(b => b != a))
                 Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, a.Name + " overlaps " + b.Name);
 
+        if (name != CommonAtlas.Name) return;
         var button = atlas.GetSprite("button_green")!;
         Assert.Equal((16, 16, 16, 16), (button.BorderLeft, button.BorderBottom, button.BorderRight, button.BorderTop));
         Assert.False(atlas.GetSprite("coin")!.HasBorder);
@@ -66,10 +81,13 @@ public sealed class ArtGenTests : IDisposable
     [InlineData("chip", 'R')]
     [InlineData("icon_close", 'W')] // the cross
     [InlineData("white", 'W')]
-    public void SpritesShowTheirColourAtTheCentre(string name, char colour)
+    [InlineData("healthbar_fill", 'G', HpBarAtlas.Name)]
+    [InlineData("healthbar_trail", 'Y', HpBarAtlas.Name)]
+    [InlineData("healthbar_1", 'K', HpBarAtlas.Name)] // the dark inside of the frame
+    public void SpritesShowTheirColourAtTheCentre(string name, char colour, string atlasName = CommonAtlas.Name)
     {
         // The committed atlas, which the first test shows is what the generator draws.
-        var atlas = Atlas.Load(Path.Combine(Committed, CommonAtlas.Name + ".json"))!;
+        var atlas = Atlas.Load(Path.Combine(CommittedFolder(atlasName), atlasName + ".json"))!;
         var s = atlas.GetSprite(name)!;
         var centre = atlas.Texture.GetPixel(s.X + s.Width / 2, s.Y + s.Height / 2);
 
@@ -80,6 +98,7 @@ public sealed class ArtGenTests : IDisposable
             'G' => centre.G > centre.R + 40 && centre.G > centre.B + 40,
             'B' => centre.B > centre.R + 60 && centre.B > centre.G + 20,
             'Y' => centre.R > 200 && centre.G > 150 && centre.B < centre.G - 40,
+            'K' => centre.R < 40 && centre.G < 40 && centre.B < 40,
             _ => centre.R > 240 && centre.G > 240 && centre.B > 240,
         };
         Assert.True(matches, $"{name} at its centre is {centre}");

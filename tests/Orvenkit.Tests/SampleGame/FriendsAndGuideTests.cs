@@ -1,6 +1,6 @@
 namespace Orvenkit.Tests.SampleEndToEnd;
 
-/// <summary>The lobby's friends panel, its first-time guide step and the cockfight table, through the headless program.</summary>
+/// <summary>The lobby's friends panel and its first-time guide step, through the headless program.</summary>
 public class FriendsAndGuideTests : IDisposable
 {
     private readonly SampleWorld world = new();
@@ -8,7 +8,7 @@ public class FriendsAndGuideTests : IDisposable
     public void Dispose() => world.Dispose();
 
     // What every script here starts with: the lobby's modules, and lobby() and click(name) to use in a routine.
-    private const string Prelude = """
+    internal const string Prelude = """
         local UI = require "Game.Common.UI"
         local LobbyView = require "Game.Logic.Lobby.LobbyView"
         local Button = luanet.import_type("Orvenkit.Engine.UI.Button")
@@ -106,39 +106,6 @@ public class FriendsAndGuideTests : IDisposable
         Assert.Single(Lines(log, "[Game] guide: bonus done"));
     }
 
-    [Fact]
-    public void The_cockfight_table_plays_a_fight_from_its_battle_data_and_shows_the_winner_once()
-    {
-        string script = Script("cockfight.lua", """
-            local CockfightPanel = require "Game.Logic.GameUI.Cockfight.CockfightPanel"
-            Orvenkit.Routine.Start(function()
-              lobby()
-              click("CockfightButton")
-              local panel = CockfightPanel.Object()
-              assert(panel ~= nil, "the table opened")
-              assert(UI.GetText(panel, "Result") == "Fighting...", "the fight is on")
-              while CockfightPanel.result == nil do Orvenkit.Routine.WaitFrames(1) end
-              Orvenkit.Routine.WaitSeconds(3)
-              local zc = Tessarin.ZaDareControl.Instance
-              Tessarin.Logger.Log(string.format("[Test] result '%s' hp %d %d", UI.GetText(panel, "Result"), zc.cocks[0].HP, zc.cocks[1].HP))
-              CockfightPanel.Close()
-              assert(not zc.isShow, "closing the table hides the fight")
-              Orvenkit.HostExit.Quit(0)
-            end)
-            """);
-
-        // Counted frames of a fixed 1/30 s run without waiting, so the fight takes less than its length.
-        var (code, output) = world.Run("--headless", "--fixed-fps", "30", "--frames", "6000", "--script", script, "--timeout", "90");
-
-        Assert.True(code == 0, output);
-        string log = world.Log();
-        Assert.Contains("[Game] cockfight started: ", log);
-        // Fighter 1 strikes 400 and 600 into fighter 2's 1000; fighter 2 strikes 300 back.
-        Assert.Single(Lines(log, "[Game] cockfight over: fighter 1 wins"));
-        Assert.Contains("[Test] result 'Fighter 1 wins' hp 700 0", log);
-        Assert.Contains("[Game] cockfight closed", log);
-    }
-
-    private static IEnumerable<string> Lines(string log, string text) =>
+    internal static IEnumerable<string> Lines(string log, string text) =>
         log.Replace("\r", "").Split('\n').Select(l => l + "\n").Where(l => l.Contains(text));
 }

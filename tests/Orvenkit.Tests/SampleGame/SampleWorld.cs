@@ -67,7 +67,8 @@ internal sealed class SampleWorld : IDisposable
             TcpPort = tcpPort,
             ContentRoot = ContentRoot,
             ContentPort = contentPort,
-            Sample = new SampleGameOptions { PlayersDb = Path.Combine(Root, "players.db") },
+            // The same fights on every run, so a cockfight test that fails fails again.
+            Sample = new SampleGameOptions { PlayersDb = Path.Combine(Root, "players.db"), CockfightSeed = 17 },
         }).GetAwaiter().GetResult();
 
     /// <summary>Stops the servers, as a crash would, and starts them again on the same ports and players.</summary>

@@ -9,6 +9,7 @@ local Logger = Tessarin.Logger
 
 local GameNet = {
   LOGIN = 2001, BALANCE = 2002, BONUS = 2003, HEARTBEAT = 2004,
+  COCKFIGHT = 2020,
   Disconnected = 60002,
   loggedIn = false,
   connecting = false,
@@ -19,6 +20,7 @@ local replies = {
   [2002] = ".orvenkit.sample.BalanceReply",
   [2003] = ".orvenkit.sample.BonusReply",
   [2004] = ".orvenkit.sample.HeartbeatReply",
+  [2020] = ".orvenkit.sample.CockfightReply",
 }
 
 -- Another module's replies, and the server's own pushes: the message type of a command.
@@ -26,7 +28,8 @@ function GameNet.AddReply(command, typeName) replies[command] = typeName end
 
 local listeners = {}
 
--- f(command, reply, errorCode) for every decoded reply; f(GameNet.Disconnected, text) on a drop.
+-- f(command, reply, errorCode) for every reply (reply nil when its body does not decode);
+-- f(GameNet.Disconnected, text) on a drop.
 function GameNet.Listen(f) listeners[#listeners + 1] = f end
 
 local function tell(...)

@@ -38,6 +38,7 @@ public sealed partial class PlayerStore : IDisposable
         Execute(connection, "PRAGMA journal_mode = WAL;");
         Execute(connection, Schema);
         Execute(connection, SlotsSchema);
+        Execute(connection, CockfightSchema);
     }
 
     public string File { get; }

@@ -43,6 +43,8 @@ public sealed partial class SampleGame : IDisposable
         game.On(Command.Bonus, BonusRequest.Parser, game.Bonus, e => new BonusReply { Error = e });
         game.On(Command.Heartbeat, HeartbeatRequest.Parser, game.Heartbeat, _ => new HeartbeatReply());
         game.RegisterVoice();
+        game.On((ushort)CockfightCommand.Fight, nameof(CockfightCommand.Fight) + " cockfight", CockfightRequest.Parser, game.Cockfight,
+            e => new CockfightReply { Error = e });
         return game;
     }
 

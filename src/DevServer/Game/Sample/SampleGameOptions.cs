@@ -46,6 +46,13 @@ public sealed class SampleGameOptions
     /// </summary>
     public int MaxPendingVoicePushes { get; set; } = 4;
 
+    /// <summary>The smallest and largest bet the cockfight table takes.</summary>
+    public long CockfightMinBet { get; set; } = 10;
+    public long CockfightMaxBet { get; set; } = 1000;
+
+    /// <summary>Seeds the fights the server decides, so a test can know them; null: unpredictable.</summary>
+    public int? CockfightSeed { get; set; }
+
     public static string DefaultPlayersDb
     {
         get

@@ -74,19 +74,39 @@ public sealed class CockfightArt : ICockfightAssets
         return root;
     }
 
+    /// <summary>
+    /// A health bar: a frame, the trailing damage and the health as sprites of the bundled atlas,
+    /// and the plain quads that stand in while there is no atlas.
+    /// </summary>
     private static SceneObject HealthBar(GameEngine engine, Transform? parent)
     {
         var root = Plain(engine, "HpBar", parent);
         root.SetActive(false);
-        var bar = root.AddComponent<ProgressBar>();
-        bar.IsInteractive = false;
+        var background = Sprite(engine, "Bg", root, HpBarArt.Background(0), HpBarQuads.Width + 8, HpBarQuads.Height + 8, 0);
         var trail = new SceneObject(engine, "Hit", root).AddComponent<ProgressBar>();
         trail.IsInteractive = false;
+        trail.Foreground = Sprite(engine, "Fill", trail.SceneObject, HpBarArt.Trail, HpBarQuads.Width, HpBarQuads.Height, 1);
+        var bar = root.AddComponent<ProgressBar>();
+        bar.IsInteractive = false;
+        bar.Foreground = Sprite(engine, "Fill", root, HpBarArt.Fill, HpBarQuads.Width, HpBarQuads.Height, 2);
         var hp = root.AddComponent<HpBar>();
+        hp.bgSprite = background;
         hp.hitSlider = trail;
         root.AddComponent<HpBarQuads>();
         root.SetActive(true);
         return root;
+    }
+
+    private static SpriteWidget Sprite(GameEngine engine, string name, SceneObject parent, string sprite, int width, int height, int depth)
+    {
+        var widget = new SceneObject(engine, name, parent).AddComponent<SpriteWidget>();
+        widget.AtlasName = HpBarArt.AtlasName;
+        widget.SpriteName = sprite;
+        widget.Type = SpriteType.Sliced;
+        widget.Width = width;
+        widget.Height = height;
+        widget.Depth = depth;
+        return widget;
     }
 
     private static SceneObject Effect(GameEngine engine, string path, Transform? parent)

@@ -24,6 +24,9 @@ public sealed class HpBar : Component
     /// <summary>-1 before the first check, 0 hidden, 1 shown.</summary>
     public int mIsVisible { get; private set; } = -1;
 
+    /// <summary>Whether the bundled atlas draws the bar; else its plain quads do.</summary>
+    public bool HasArt { get; private set; }
+
     /// <summary>The health bar's fill.</summary>
     public float Value => slider?.Value ?? _value;
     public float TrailValue => hitSlider?.Value ?? _value;
@@ -32,7 +35,9 @@ public sealed class HpBar : Component
 
     public void Init(int index, Transform? target, Vector3 offset)
     {
-        if (bgSprite is not null) bgSprite.SpriteName = "healthbar_" + (index + 1);
+        if (bgSprite is not null) bgSprite.SpriteName = HpBarArt.Background(index);
+        HasArt = HpBarArt.Load() is not null;
+        if (!HasArt) Logger.Log("HpBar: no atlas " + HpBarArt.AssetPath + "; the bar is drawn plain");
         if (GetComponent<HpBarQuads>() is { } quads) quads.Index = index;
         this.target = target;
         this.offset = offset;

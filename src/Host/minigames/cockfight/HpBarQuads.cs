@@ -3,19 +3,24 @@ using Orvenkit.Engine;
 
 namespace Tessarin;
 
-/// <summary>The built-in look of a health bar: a dark frame, the trailing damage and the health itself, as flat quads.</summary>
+/// <summary>
+/// The plain look of a health bar, drawn only while the bundled atlas is missing: a dark frame,
+/// the trailing damage and the health itself, as flat quads.
+/// </summary>
 public sealed class HpBarQuads : Renderer
 {
+    public const int Width = 120, Height = 14;
+
     public static readonly Color Frame = new(0.08f, 0.08f, 0.1f);
     public static readonly Color Trail = new(0.95f, 0.55f, 0.2f);
     public static readonly Color[] Fills = { new(0.25f, 0.8f, 0.3f), new(0.3f, 0.55f, 0.95f) };
 
-    public Vector2 Size { get; set; } = new(120, 14);
+    public Vector2 Size { get; set; } = new(Width, Height);
     public int Index { get; set; }
 
     public override void Draw(RenderFrame frame, Camera camera, int screenWidth, int screenHeight)
     {
-        if (GetComponent<HpBar>() is not { mIsVisible: 1 } bar) return;
+        if (GetComponent<HpBar>() is not { mIsVisible: 1, HasArt: false } bar) return;
         var centre = camera.WorldToScreen(Transform.Position, screenWidth, screenHeight);
         float left = centre.X - Size.X / 2, top = centre.Y - Size.Y / 2;
         var batch = frame.BatchFor(null, Material, null, RenderQueue);

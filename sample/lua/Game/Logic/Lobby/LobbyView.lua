@@ -35,7 +35,7 @@ function LobbyView.Open(handlers)
   UI.OnClick(go, "NoticeButton", handlers.notice)
   UI.OnClick(go, "SlotsButton", function() SlotsPanel.Open(LobbyView.coins, LobbyView.SetCoins) end)
   UI.OnClick(go, "FriendsButton", FriendsPanel.Open)
-  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open() end)
+  UI.OnClick(go, "CockfightButton", function() CockfightPanel.Open({ coins = LobbyView.SetCoins, lobby = LobbyView.SetShown }) end)
   VoicePanel.Attach(go, LobbyView.Path)
   UI.OnClick(go, "DownloadsButton", function() DownloadsPanel.Open() end)
   LobbyView.SetStatus(Texts.Get("connecting"))
@@ -68,6 +68,9 @@ function LobbyView.FinishGuide()
 end
 
 function LobbyView.Object() return go end
+
+-- The cockfight's arena is drawn beneath the panels: the lobby steps aside while a table is open.
+function LobbyView.SetShown(on) if go then go:SetActive(on) end end
 
 function LobbyView.SetStatus(text) if go then UI.SetText(go, "Status", text) end end
 function LobbyView.SetNotice(text) if go then UI.SetText(go, "Notice", text) end end
@@ -117,6 +120,7 @@ function LobbyView.Refresh()
 end
 
 function LobbyView.OnReply(command, reply, errorCode)
+  if reply == nil then return end
   if command == GameNet.LOGIN then
     if reply.error ~= "ERROR_CODE_NONE" then
       MessagePanel.Show(Texts.Get("login_failed", errorCode))
