@@ -73,7 +73,7 @@ public class PluginMessageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"name\":\"Ann\",\"number\":\"555\",\"email\":\"a@b.c\"}", "Ann", "555", "a@b.c")]
+    [InlineData("{\"name\":\"Ann\",\"number\":\"+1 555 0142 7733\",\"email\":\"ann.q@example.org\"}", "Ann", "+1 555 0142 7733", "ann.q@example.org")]
     [InlineData("{\"name\":\"Ann\"}", "Ann", "", "")]
     [InlineData("{}", "", "", "")]
     [InlineData("broken{", "", "", "")]
@@ -86,7 +86,9 @@ public class PluginMessageTests : IDisposable
 
         var e = Assert.Single(bed.EventsOf("OnPickContact"));
         Assert.Equal((name, number, email), (e.GetProperty("name").GetString(), e.GetProperty("number").GetString(), e.GetProperty("email").GetString()));
-        Assert.False(bed.AnyLineContains("555"));
+        // A number or address that short would match unrelated lines; these do not.
+        Assert.False(bed.AnyLineContains("0142 7733"));
+        Assert.False(bed.AnyLineContains("ann.q@"));
     }
 
     [Fact]
