@@ -47,6 +47,44 @@ public class LargeListEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_parent_hears_which_children_moved_or_were_switched_each_once_and_when_its_children_change()
+    {
+        var parent = _s.Object("Parent").Transform;
+        var a = _s.Object("A", parent.SceneObject).Transform;
+        var b = _s.Object("B", parent.SceneObject).Transform;
+        var c = _s.Object("C", parent.SceneObject).Transform;
+        var changed = new List<Transform>();
+        a.LocalPosition = Vector3.One;
+        parent.TakeChangedChildren(changed);
+        Assert.Empty(changed);
+
+        b.LocalPosition = Vector3.One;
+        a.SceneObject.SetActive(false);
+        b.LocalPosition = Vector3.UnitX;
+        a.LocalScale = new Vector3(2, 2, 2);
+        _s.Object("Grandchild", c.SceneObject).Transform.LocalPosition = Vector3.One;
+        parent.TakeChangedChildren(changed);
+        Assert.Equal(new[] { b, a }, changed);
+        parent.TakeChangedChildren(changed);
+        Assert.Empty(changed);
+
+        // One that leaves is no longer listed; the list of children itself has its own version.
+        int version = parent.ChildrenVersion;
+        c.LocalPosition = Vector3.One;
+        b.LocalPosition = Vector3.Zero;
+        c.SetParent(null);
+        Assert.Equal(version + 1, parent.ChildrenVersion);
+        parent.TakeChangedChildren(changed);
+        Assert.Equal(new[] { b }, changed);
+        a.SetSiblingIndex(1);
+        _s.Engine.DestroyNow(b.SceneObject);
+        _s.Object("D", parent.SceneObject);
+        Assert.Equal(version + 4, parent.ChildrenVersion);
+        a.LocalPosition = Vector3.Zero;
+        Assert.Equal(version + 4, parent.ChildrenVersion);
+    }
+
+    [Fact]
     public void Look_ups_by_type_and_frame_hooks_see_components_made_and_destroyed_later()
     {
         Assert.Empty(_s.Engine.FindAll<ProgressBar>());

@@ -71,6 +71,8 @@ internal sealed class LargeListRows
         for (int i = 0; i < n; i++) _rank[_rows[i]] = i;
     }
 
+    public float KeyAt(int rank) => _keys[rank];
+
     public int RankOf(Transform t) => _rank.TryGetValue(t, out int r) ? r : -1;
 
     /// <summary>Takes a child's new place; false when it no longer fits between its neighbours (the order must be built again).</summary>

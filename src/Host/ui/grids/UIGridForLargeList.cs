@@ -24,6 +24,7 @@ public class UIGridForLargeList : Grid
     private const int MaxCullRounds = 4;
     private readonly LargeListRows _rows = new();
     private readonly List<Transform> _changed = new();
+    private readonly List<Transform> _pending = new();
     private List<Transform> _held = new();
     private List<Transform> _heldBefore = new();
     // The ranks the last cull switched on.
@@ -31,6 +32,9 @@ public class UIGridForLargeList : Grid
     private bool _anyPress;
     private bool _culling;
     private bool _cullAgain;
+
+    /// <summary>How many culls walked every child (the order was new or could not be kept).</summary>
+    internal int Walks { get; private set; }
 
     public void Init()
     {
@@ -100,15 +104,39 @@ public class UIGridForLargeList : Grid
         _anyPress = events.IsPressed;
         var own = Transform;
         own.TakeChangedChildren(_changed);
+        _changed.AddRange(_pending);
+        _pending.Clear();
         bool rebuild = !_rows.IsFor(own, mHorizontal) || !_rows.Usable || !TakeNewPlaces(own);
         if (rebuild)
         {
             _rows.Build(own, mHorizontal);
             CullByWalk(min, max, events);
             if (_rows.Usable) (_shownFrom, _shownTo) = Ranks(min, max);
-            return;
         }
+        else CullByRanks(min, max, events);
+        // A row's handlers took children away or added some: order them again now.
+        if (!_rows.IsFor(own, mHorizontal)) _cullAgain = true;
+        else if (_rows.Usable) KeepChangesNotOwn(own);
+    }
 
+    // What this cull switched comes back as changes; keep for the next one only rows that a
+    // handler moved or switched since, so a cull that switched many does not make the next walk.
+    private void KeepChangesNotOwn(Transform own)
+    {
+        own.TakeChangedChildren(_changed);
+        foreach (var t in _changed)
+        {
+            int rank = _rows.RankOf(t);
+            if (rank < 0 || _rows.KeyAt(rank) != LargeListRows.KeyOf(t, mHorizontal)
+                || t.SceneObject.ActiveSelf != (rank >= _shownFrom && rank < _shownTo))
+                _pending.Add(t);
+        }
+        _changed.Clear();
+    }
+
+    /// <summary>Switches the rows leaving and entering the window, and those that moved or were held.</summary>
+    private void CullByRanks(float min, float max, UIEventSystem events)
+    {
         var (from, to) = Ranks(min, max);
         for (int r = _shownFrom; r < _shownTo; r++)
             if (r < from || r >= to) Switch(_rows[r], false, events);
@@ -165,11 +193,13 @@ public class UIGridForLargeList : Grid
     }
 
     /// <summary>Every child, read for its place and flag only: the walk when the order is new or cannot be kept.</summary>
-    internal void CullByWalk(float min, float max, UIEventSystem events)
+    private void CullByWalk(float min, float max, UIEventSystem events)
     {
+        Walks++;
         _held.Clear();
         _heldBefore.Clear();
         _changed.Clear();
+        _pending.Clear();
         _shownFrom = _shownTo = 0;
         var own = Transform;
         // Counted each time round: a child switched may take a sibling away.
@@ -206,7 +236,7 @@ public class UIGridForLargeList : Grid
     private void Switch(Transform t, bool active, UIEventSystem events)
     {
         var go = t.SceneObject;
-        if (go.ActiveSelf == active) return;
+        if (go.ActiveSelf == active || !ReferenceEquals(t.Parent, Transform)) return;
         if (_anyPress && events.IsPressing(go))
         {
             if (!_held.Contains(t)) _held.Add(t);
