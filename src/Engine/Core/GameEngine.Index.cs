@@ -1,13 +1,16 @@
 namespace Orvenkit.Engine;
 
-// The live components by what the frame asks of them, so a frame walks only those: the ones whose
-// type has each frame hook, and the ones of each type looked up by type. A scene with thousands of
-// idle objects (a long culled list) then costs a frame little more than a small one.
+// The live components by what the frame asks of them, so a frame walks only those: the running
+// ones (enabled, on an active object) whose type has each frame hook, in the order they were made,
+// and the ones of each type looked up by type. A scene with thousands of idle or hidden objects (a
+// long culled list) then costs a frame little more than a small one.
 public sealed partial class GameEngine
 {
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _fixedUpdaters = new();
+    // Bumped when a component joins or leaves a hook list, so a phase under way finds its place again.
+    private int _hookListsVersion;
     private readonly Dictionary<Type, List<Component>> _byType = new();
 
     /// <summary>Bumped when an object changes parent: what was gathered from the tree's shape before is still right while it stays the same.</summary>
@@ -20,20 +23,46 @@ public sealed partial class GameEngine
 
     private void Index(Component c)
     {
-        if (c.Hooks.Update) _updaters.Add(c);
-        if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
-        if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
     }
 
     private void Unindex(Component c)
     {
-        if (c.Hooks.Update) _updaters.Remove(c);
-        if (c.Hooks.LateUpdate) _lateUpdaters.Remove(c);
-        if (c.Hooks.FixedUpdate) _fixedUpdaters.Remove(c);
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Remove(c);
+    }
+
+    /// <summary>A component started or stopped running: it joins or leaves the lists of the hooks it has.</summary>
+    private void IndexRunning(Component c, bool running)
+    {
+        if (!(c.Hooks.Update || c.Hooks.LateUpdate || c.Hooks.FixedUpdate)) return;
+        if (c.Hooks.Update) Place(_updaters, c, running);
+        if (c.Hooks.LateUpdate) Place(_lateUpdaters, c, running);
+        if (c.Hooks.FixedUpdate) Place(_fixedUpdaters, c, running);
+        _hookListsVersion++;
+    }
+
+    // Kept in order of instance id, which is the order components were made.
+    private static void Place(List<Component> list, Component c, bool present)
+    {
+        int at = FirstAfter(list, c.InstanceId - 1);
+        bool there = at < list.Count && ReferenceEquals(list[at], c);
+        if (present && !there) list.Insert(at, c);
+        else if (!present && there) list.RemoveAt(at);
+    }
+
+    /// <summary>The index of the first component in <paramref name="list"/> whose instance id is above <paramref name="id"/>.</summary>
+    private static int FirstAfter(List<Component> list, int id)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].InstanceId > id) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private List<Component> PhaseList(Phase phase) => phase switch

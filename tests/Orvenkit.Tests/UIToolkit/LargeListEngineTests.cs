@@ -106,6 +106,55 @@ public class LargeListEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_runs_the_hooks_of_running_components_in_the_order_made_even_as_one_switches_others()
+    {
+        var log = new List<string>();
+        Switcher Make(string name)
+        {
+            var c = _s.Object(name).AddComponent<Switcher>();
+            c.Log = log;
+            return c;
+        }
+        var early = Make("Early");
+        var boss = Make("Boss");
+        var stopped = Make("Stopped");
+        var started = Make("Started");
+        var hidden = Make("Hidden");
+        _s.Pointer.Step();
+        early.Enabled = false;
+        started.Enabled = false;
+        hidden.SceneObject.SetActive(false);
+        log.Clear();
+
+        // The boss switches on one made before it and one made after, and off one after it.
+        boss.OnUpdate = () =>
+        {
+            early.Enabled = true;
+            stopped.Enabled = false;
+            started.Enabled = true;
+            _s.Engine.DestroyNow(hidden.SceneObject);
+        };
+        _s.Pointer.Step();
+        Assert.Equal(new[] { "Boss", "Started" }, log);
+        boss.OnUpdate = null;
+        log.Clear();
+        _s.Pointer.Step();
+        Assert.Equal(new[] { "Early", "Boss", "Started" }, log);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public List<string> Log = new();
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            Log.Add(Name);
+            OnUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
     public void Colliders_switched_off_are_not_hit_and_switched_on_again_are()
     {
         var w = _s.Pointer.Hit("Btn", 1, 0, 0, 100, 100);
