@@ -12,6 +12,7 @@ public sealed partial class GameEngine
     // Bumped when a component joins or leaves a hook list, so a phase under way finds its place again.
     private int _hookListsVersion;
     private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, List<Component>> _runningByType = new();
 
     /// <summary>Bumped when an object changes parent: what was gathered from the tree's shape before is still right while it stays the same.</summary>
     public int HierarchyVersion { get; private set; }
@@ -36,6 +37,8 @@ public sealed partial class GameEngine
     /// <summary>A component started or stopped running: it joins or leaves the lists of the hooks it has.</summary>
     private void IndexRunning(Component c, bool running)
     {
+        foreach (var (type, list) in _runningByType)
+            if (type.IsInstanceOfType(c)) Place(list, c, running);
         if (!(c.Hooks.Update || c.Hooks.LateUpdate || c.Hooks.FixedUpdate)) return;
         if (c.Hooks.Update) Place(_updaters, c, running);
         if (c.Hooks.LateUpdate) Place(_lateUpdaters, c, running);
@@ -71,6 +74,17 @@ public sealed partial class GameEngine
         Phase.LateUpdate => _lateUpdaters,
         _ => _fixedUpdaters,
     };
+
+    /// <summary>The running components of a type (enabled, on active objects) in the order they were made; kept from the first look-up on.</summary>
+    private List<Component> RunningOfType(Type type)
+    {
+        if (_runningByType.TryGetValue(type, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in _live)
+            if (c.EnabledState && type.IsInstanceOfType(c)) list.Add(c);
+        _runningByType[type] = list;
+        return list;
+    }
 
     /// <summary>The live components of a type in the order they were made; the list is kept from the first look-up on.</summary>
     private List<Component> OfType(Type type)

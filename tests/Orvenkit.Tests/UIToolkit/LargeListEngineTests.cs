@@ -155,6 +155,25 @@ public class LargeListEngineTests : IDisposable
     }
 
     [Fact]
+    public void Only_running_panels_are_built_and_one_shown_again_takes_its_place_by_order_made()
+    {
+        var panels = new[] { _s.Pointer.UI.AddPanel("P1", 5), _s.Pointer.UI.AddPanel("P2", 5), _s.Pointer.UI.AddPanel("P3", 5) };
+        var draw = UIDrawSystem.For(_s.Engine);
+        List<Panel> Built() => draw.Panels.Where(panels.Contains).ToList();
+        _s.Pointer.Step();
+        Assert.Equal(panels, Built());
+
+        panels[1].SceneObject.SetActive(false);
+        panels[2].Enabled = false;
+        _s.Pointer.Step();
+        Assert.Equal(new[] { panels[0] }, Built());
+        panels[2].Enabled = true;
+        panels[1].SceneObject.SetActive(true);
+        _s.Pointer.Step();
+        Assert.Equal(panels, Built());
+    }
+
+    [Fact]
     public void Colliders_switched_off_are_not_hit_and_switched_on_again_are()
     {
         var w = _s.Pointer.Hit("Btn", 1, 0, 0, 100, 100);

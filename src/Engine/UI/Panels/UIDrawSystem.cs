@@ -61,7 +61,7 @@ public sealed class UIDrawSystem : IFrameSystem
         foreach (var p in _panels)
             if (!p.IsActiveAndEnabled) p.ClearBuild();
         _panels.Clear();
-        _engine.CollectActive(_found);
+        _engine.CollectRunning(_found);
         foreach (var p in _found)
             if (p.IsActiveAndEnabled) _panels.Add(p);
         _found.Clear();
