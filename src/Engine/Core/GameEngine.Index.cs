@@ -20,7 +20,14 @@ public sealed partial class GameEngine
     /// <summary>A component started (true) or stopped (false) running: enabled, disabled, its object shown or hidden, made or destroyed.</summary>
     internal event Action<Component, bool>? RunningChanged;
 
-    internal void NoteHierarchyChange() => HierarchyVersion++;
+    /// <summary>An object moved from one parent to another (either may be none, a scene root).</summary>
+    internal event Action<Transform, Transform?>? ParentChanged;
+
+    internal void NoteHierarchyChange(Transform moved, Transform? oldParent)
+    {
+        HierarchyVersion++;
+        ParentChanged?.Invoke(moved, oldParent);
+    }
 
     private void Index(Component c)
     {

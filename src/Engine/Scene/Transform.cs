@@ -168,6 +168,7 @@ public sealed class Transform : Component
         int stamp = ChangeStamp;
         var obj = SceneObject;
         var oldScene = obj.Scene;
+        var oldParent = _parent;
 
         if (_parent is null) oldScene?.RemoveRoot(obj);
         else
@@ -195,7 +196,7 @@ public sealed class Transform : Component
         // The stamp goes on from where it was, whatever the new parent's.
         _stamp = stamp - (parent?.ChangeStamp ?? 0);
         MarkDirty();
-        Engine.NoteHierarchyChange();
+        Engine.NoteHierarchyChange(this, oldParent);
         obj.OnParentChanged();
     }
 

@@ -214,4 +214,37 @@ public class LargeListEngineTests : IDisposable
         Assert.NotNull(sprite.DrawCall);
         Assert.Same(second, late.DrawCall!.Panel);
     }
+
+    [Fact]
+    public void A_panel_gathers_again_only_when_objects_move_into_or_out_of_it_or_a_panel_in_it_comes_or_goes()
+    {
+        var atlas = Orvenkit.Tests.UI.UIScene.MakeAtlas("Gather");
+        var list = _s.Pointer.UI.AddPanel("List", 1);
+        var other = _s.Pointer.UI.AddPanel("Other", 2);
+        var middle = _s.Object("Middle", list.SceneObject);
+        var row = _s.Pointer.UI.Sprite("Row", atlas, "a", 0, middle);
+        _s.Pointer.Step();
+        int gathered = list.Gatherings;
+
+        // Made, filled and moved about elsewhere: the list is not walked again.
+        var elsewhere = _s.Pointer.UI.Sprite("Elsewhere", atlas, "b", 0, other.SceneObject);
+        _s.Object("Empty", list.SceneObject);
+        elsewhere.Transform.SetParent(_s.Object("Holder", other.SceneObject).Transform, false);
+        _s.Pointer.Step();
+        Assert.Equal(gathered, list.Gatherings);
+        Assert.Same(other, elsewhere.DrawCall!.Panel);
+
+        // Moved in: the list gathers it; a panel put in between takes the row; gone, it gives it back.
+        elsewhere.Transform.SetParent(list.Transform, false);
+        _s.Pointer.Step();
+        Assert.Same(list, elsewhere.DrawCall!.Panel);
+        var inner = middle.AddComponent<Panel>();
+        _s.Pointer.Step();
+        Assert.Same(inner, row.DrawCall!.Panel);
+        Assert.Same(list, elsewhere.DrawCall!.Panel);
+        _s.Engine.DestroyNow(inner);
+        _s.Pointer.Step();
+        Assert.Same(list, row.DrawCall!.Panel);
+        Assert.Empty(_s.Logged(EngineLogKind.Error));
+    }
 }
