@@ -211,9 +211,9 @@ public sealed class Transform : Component
 
     /// <summary>
     /// The children whose local position or active flag changed since the last call, each once,
-    /// in the order they first changed. For a parent that keeps something derived from its
-    /// children's places (a culled list): it need not read every child to learn what moved.
-    /// Changes are kept from the first call on; the first call gives nothing.
+    /// in the order they first changed. For the one component that keeps something derived from
+    /// its object's children's places (a culled list): it need not read every child to learn what
+    /// moved. Changes are kept from the first call on; the first call gives nothing.
     /// </summary>
     public void TakeChangedChildren(List<Transform> into)
     {
