@@ -20,7 +20,7 @@ public sealed partial class GameEngine
         {
             case SceneObject o:
                 DestroyTree(o);
-                if (o.Transform.Parent is { } parent) parent.ChildList.Remove(o.Transform);
+                if (o.Transform.Parent is { } parent) parent.DetachChild(o.Transform);
                 else o.RootScene?.RemoveRoot(o);
                 break;
             case Component c:

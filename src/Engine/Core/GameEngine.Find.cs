@@ -50,6 +50,14 @@ public sealed partial class GameEngine
             if (c is T t && c.IsAlive && c.SceneObject.ActiveInHierarchy) into.Add(t);
     }
 
+    /// <summary>The running components of type T (enabled, on active objects), in the order made: what a frame draws, not every one there is.</summary>
+    internal void CollectRunning<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in RunningOfType(typeof(T)))
+            if (c is T t && c.IsAlive) into.Add(t);
+    }
+
     public T? FindFirst<T>() where T : class
     {
         foreach (var c in OfType(typeof(T)))

@@ -9,7 +9,6 @@ public sealed partial class GameEngine : IDisposable
     private static GameEngine? s_current;
     private int _nextInstanceId;
     private readonly List<Component> _live = new();
-    private readonly List<Component> _phase = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -173,12 +172,22 @@ public sealed partial class GameEngine : IDisposable
 
     private enum Phase { Update, LateUpdate, FixedUpdate }
 
+    // In order of making, as a copy of the list taken at the start would go: one switched on
+    // during the phase runs when its turn is still to come, one switched off or destroyed does not.
     private void RunPhase(Phase phase)
     {
-        _phase.Clear();
-        _phase.AddRange(PhaseList(phase));
-        foreach (var c in _phase)
+        var list = PhaseList(phase);
+        int version = _hookListsVersion, next = 0, lastId = 0;
+        while (true)
         {
+            if (version != _hookListsVersion)
+            {
+                version = _hookListsVersion;
+                next = FirstAfter(list, lastId);
+            }
+            if (next >= list.Count) break;
+            var c = list[next++];
+            lastId = c.InstanceId;
             if (!c.EnabledState || !c.IsAlive) continue;
             if (!c.Started) continue;
             try
@@ -227,6 +236,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (c.EnabledState || !c.IsAlive || !c.Created) return;
         c.EnabledState = true;
+        IndexRunning(c, true);
         RunningChanged?.Invoke(c, true);
         if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
@@ -236,6 +246,7 @@ public sealed partial class GameEngine : IDisposable
     {
         if (!c.EnabledState) return;
         c.EnabledState = false;
+        IndexRunning(c, false);
         RunningChanged?.Invoke(c, false);
         Routines.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);

@@ -21,10 +21,10 @@ internal sealed class RenderPipeline
     public void Build(GameEngine engine, RenderFrame frame)
     {
         var cameras = _cameras;
-        engine.CollectActive(cameras);
+        engine.CollectRunning(cameras);
         cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
         var renderers = _renderers;
-        engine.CollectActive(renderers);
+        engine.CollectRunning(renderers);
         var (w, h) = engine.ScreenSize;
         (frame.Width, frame.Height) = (w, h);
         bool first = true;

@@ -65,6 +65,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Transform.NoteChanged();
         RefreshActive();
     }
 

@@ -18,6 +18,9 @@ public sealed class Transform : Component
     // Children whose world matrix may be clean, so invalidating walks those rather than every child.
     private List<Transform>? _cleanChildren;
     private bool _inParentsClean;
+    // Children moved or shown or hidden since the parent last asked; kept only once it has asked.
+    private List<Transform>? _changedChildren;
+    private bool _inParentsChanged;
 
     private int _stamp;
 
@@ -26,13 +29,21 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
     public int ChildCount => ChildList.Count;
+
+    /// <summary>Bumped whenever a child is added, removed or moved to another place among its siblings.</summary>
+    public int ChildrenVersion { get; private set; }
     public IReadOnlyList<Transform> Children => ChildList;
     public Transform Root => _parent is null ? this : _parent.Root;
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+            NoteChanged();
+        }
     }
 
     public Quaternion LocalRotation
@@ -138,6 +149,7 @@ public sealed class Transform : Component
         var list = _parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.ChildrenVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -156,18 +168,23 @@ public sealed class Transform : Component
         int stamp = ChangeStamp;
         var obj = SceneObject;
         var oldScene = obj.Scene;
+        var oldParent = _parent;
 
         if (_parent is null) oldScene?.RemoveRoot(obj);
         else
         {
-            _parent.ChildList.Remove(this);
+            _parent.DetachChild(this);
             if (_inParentsClean) _parent._cleanChildren?.Remove(this);
         }
         _inParentsClean = false;
 
         _parent = parent;
         if (parent is null) (oldScene ?? Engine.Scenes.ActiveScene).AddRoot(obj);
-        else parent.ChildList.Add(this);
+        else
+        {
+            parent.ChildList.Add(this);
+            parent.ChildrenVersion++;
+        }
 
         if (worldPositionStays)
         {
@@ -179,8 +196,44 @@ public sealed class Transform : Component
         // The stamp goes on from where it was, whatever the new parent's.
         _stamp = stamp - (parent?.ChangeStamp ?? 0);
         MarkDirty();
-        Engine.NoteHierarchyChange();
+        Engine.NoteHierarchyChange(this, oldParent);
         obj.OnParentChanged();
+    }
+
+    /// <summary>Takes a child out of the list (it is leaving or destroyed).</summary>
+    internal void DetachChild(Transform child)
+    {
+        if (!ChildList.Remove(child)) return;
+        ChildrenVersion++;
+        if (child._inParentsChanged) _changedChildren?.Remove(child);
+        child._inParentsChanged = false;
+    }
+
+    /// <summary>
+    /// The children whose local position or active flag changed since the last call, each once,
+    /// in the order they first changed. For the one component that keeps something derived from
+    /// its object's children's places (a culled list): it need not read every child to learn what
+    /// moved. Changes are kept from the first call on; the first call gives nothing.
+    /// </summary>
+    public void TakeChangedChildren(List<Transform> into)
+    {
+        into.Clear();
+        if (_changedChildren is not { } changed)
+        {
+            _changedChildren = new List<Transform>();
+            return;
+        }
+        foreach (var c in changed) c._inParentsChanged = false;
+        into.AddRange(changed);
+        changed.Clear();
+    }
+
+    /// <summary>Tells a parent that keeps changes that this child moved or was shown or hidden.</summary>
+    internal void NoteChanged()
+    {
+        if (_inParentsChanged || _parent?._changedChildren is not { } list) return;
+        _inParentsChanged = true;
+        list.Add(this);
     }
 
     /// <summary>The descendant at a path of child names separated by '/', or null.</summary>

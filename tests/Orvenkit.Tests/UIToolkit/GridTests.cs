@@ -60,35 +60,10 @@ public class GridTests : IDisposable
         Assert.Equal(-1, grid.GetIndex(_s.Object("Other").Transform));
     }
 
-    /// <summary>A vertical list: a clipping panel whose window is off its centre, and a grid off the panel's origin.</summary>
-    private (Panel panel, UIGridForLargeList grid) VerticalList(int items, bool withColliders = false)
-    {
-        var view = _s.Object("View");
-        var panel = view.AddComponent<Panel>();
-        panel.Clipping = PanelClipping.Rectangle;
-        panel.ClipRegion = new Vector4(0, 50, 400, 300);
-        view.AddComponent<UIScrollViewForLargeList>().Movement = ScrollMovement.Vertical;
-        var gridObject = _s.Object("Grid", view);
-        gridObject.Transform.LocalPosition = new Vector3(0, 100, 0);
-        for (int i = 0; i < items; i++)
-        {
-            var item = _s.Object("Item" + i, gridObject);
-            var w = item.AddComponent<Widget>();
-            w.Width = 300;
-            w.Height = 90;
-            if (withColliders) BoxCollider.AddTo(w);
-        }
-        var grid = gridObject.AddComponent<UIGridForLargeList>();
-        grid.CellHeight = 100;
-        grid.CellsPerLine = 1;
-        _s.Pointer.Step();
-        return (panel, grid);
-    }
-
     [Fact]
     public void Culling_compares_grid_local_places_with_the_window_and_a_cell_of_margin()
     {
-        var (_, grid) = VerticalList(3);
+        var (_, grid) = _s.CulledList(3);
         // The window runs from -100 to 200 in the panel, -200 to 100 in the grid.
         var beyond = grid.GetChild(0)!;
         var inside = grid.GetChild(1)!;
@@ -106,7 +81,7 @@ public class GridTests : IDisposable
     [Fact]
     public void Scrolling_culls_as_the_clip_moves_and_keeps_the_layout_slots()
     {
-        var (panel, grid) = VerticalList(20);
+        var (panel, grid) = _s.CulledList(20);
         Assert.False(grid.HideInactive);
         // Grid-local window -200 to 100, so cells from 0 down to -200 show.
         Assert.Equal(3, grid.Transform.Children.Count(t => t.SceneObject.ActiveSelf));
@@ -119,7 +94,7 @@ public class GridTests : IDisposable
     [Fact]
     public void A_pressed_item_stays_active_while_it_scrolls_out_of_view()
     {
-        var (panel, grid) = VerticalList(10, withColliders: true);
+        var (panel, grid) = _s.CulledList(10, withColliders: true);
         // Item1 sits at panel y 0 (design y 0 on screen).
         _s.Pointer.Down(0, 0);
         PanelMotion.MovePanel(panel, new Vector3(0, 800, 0));

@@ -47,6 +47,44 @@ public class LargeListEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_parent_hears_which_children_moved_or_were_switched_each_once_and_when_its_children_change()
+    {
+        var parent = _s.Object("Parent").Transform;
+        var a = _s.Object("A", parent.SceneObject).Transform;
+        var b = _s.Object("B", parent.SceneObject).Transform;
+        var c = _s.Object("C", parent.SceneObject).Transform;
+        var changed = new List<Transform>();
+        a.LocalPosition = Vector3.One;
+        parent.TakeChangedChildren(changed);
+        Assert.Empty(changed);
+
+        b.LocalPosition = Vector3.One;
+        a.SceneObject.SetActive(false);
+        b.LocalPosition = Vector3.UnitX;
+        a.LocalScale = new Vector3(2, 2, 2);
+        _s.Object("Grandchild", c.SceneObject).Transform.LocalPosition = Vector3.One;
+        parent.TakeChangedChildren(changed);
+        Assert.Equal(new[] { b, a }, changed);
+        parent.TakeChangedChildren(changed);
+        Assert.Empty(changed);
+
+        // One that leaves is no longer listed; the list of children itself has its own version.
+        int version = parent.ChildrenVersion;
+        c.LocalPosition = Vector3.One;
+        b.LocalPosition = Vector3.Zero;
+        c.SetParent(null);
+        Assert.Equal(version + 1, parent.ChildrenVersion);
+        parent.TakeChangedChildren(changed);
+        Assert.Equal(new[] { b }, changed);
+        a.SetSiblingIndex(1);
+        _s.Engine.DestroyNow(b.SceneObject);
+        _s.Object("D", parent.SceneObject);
+        Assert.Equal(version + 4, parent.ChildrenVersion);
+        a.LocalPosition = Vector3.Zero;
+        Assert.Equal(version + 4, parent.ChildrenVersion);
+    }
+
+    [Fact]
     public void Look_ups_by_type_and_frame_hooks_see_components_made_and_destroyed_later()
     {
         Assert.Empty(_s.Engine.FindAll<ProgressBar>());
@@ -65,6 +103,74 @@ public class LargeListEngineTests : IDisposable
         wheel.onReposition = () => calls++;
         _s.Pointer.Step();
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_frame_runs_the_hooks_of_running_components_in_the_order_made_even_as_one_switches_others()
+    {
+        var log = new List<string>();
+        Switcher Make(string name)
+        {
+            var c = _s.Object(name).AddComponent<Switcher>();
+            c.Log = log;
+            return c;
+        }
+        var early = Make("Early");
+        var boss = Make("Boss");
+        var stopped = Make("Stopped");
+        var started = Make("Started");
+        var hidden = Make("Hidden");
+        _s.Pointer.Step();
+        early.Enabled = false;
+        started.Enabled = false;
+        hidden.SceneObject.SetActive(false);
+        log.Clear();
+
+        // The boss switches on one made before it and one made after, and off one after it.
+        boss.OnUpdate = () =>
+        {
+            early.Enabled = true;
+            stopped.Enabled = false;
+            started.Enabled = true;
+            _s.Engine.DestroyNow(hidden.SceneObject);
+        };
+        _s.Pointer.Step();
+        Assert.Equal(new[] { "Boss", "Started" }, log);
+        boss.OnUpdate = null;
+        log.Clear();
+        _s.Pointer.Step();
+        Assert.Equal(new[] { "Early", "Boss", "Started" }, log);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public List<string> Log = new();
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            Log.Add(Name);
+            OnUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Only_running_panels_are_built_and_one_shown_again_takes_its_place_by_order_made()
+    {
+        var panels = new[] { _s.Pointer.UI.AddPanel("P1", 5), _s.Pointer.UI.AddPanel("P2", 5), _s.Pointer.UI.AddPanel("P3", 5) };
+        var draw = UIDrawSystem.For(_s.Engine);
+        List<Panel> Built() => draw.Panels.Where(panels.Contains).ToList();
+        _s.Pointer.Step();
+        Assert.Equal(panels, Built());
+
+        panels[1].SceneObject.SetActive(false);
+        panels[2].Enabled = false;
+        _s.Pointer.Step();
+        Assert.Equal(new[] { panels[0] }, Built());
+        panels[2].Enabled = true;
+        panels[1].SceneObject.SetActive(true);
+        _s.Pointer.Step();
+        Assert.Equal(panels, Built());
     }
 
     [Fact]
@@ -107,5 +213,38 @@ public class LargeListEngineTests : IDisposable
         _s.Pointer.Step();
         Assert.NotNull(sprite.DrawCall);
         Assert.Same(second, late.DrawCall!.Panel);
+    }
+
+    [Fact]
+    public void A_panel_gathers_again_only_when_objects_move_into_or_out_of_it_or_a_panel_in_it_comes_or_goes()
+    {
+        var atlas = Orvenkit.Tests.UI.UIScene.MakeAtlas("Gather");
+        var list = _s.Pointer.UI.AddPanel("List", 1);
+        var other = _s.Pointer.UI.AddPanel("Other", 2);
+        var middle = _s.Object("Middle", list.SceneObject);
+        var row = _s.Pointer.UI.Sprite("Row", atlas, "a", 0, middle);
+        _s.Pointer.Step();
+        int gathered = list.Gatherings;
+
+        // Made, filled and moved about elsewhere: the list is not walked again.
+        var elsewhere = _s.Pointer.UI.Sprite("Elsewhere", atlas, "b", 0, other.SceneObject);
+        _s.Object("Empty", list.SceneObject);
+        elsewhere.Transform.SetParent(_s.Object("Holder", other.SceneObject).Transform, false);
+        _s.Pointer.Step();
+        Assert.Equal(gathered, list.Gatherings);
+        Assert.Same(other, elsewhere.DrawCall!.Panel);
+
+        // Moved in: the list gathers it; a panel put in between takes the row; gone, it gives it back.
+        elsewhere.Transform.SetParent(list.Transform, false);
+        _s.Pointer.Step();
+        Assert.Same(list, elsewhere.DrawCall!.Panel);
+        var inner = middle.AddComponent<Panel>();
+        _s.Pointer.Step();
+        Assert.Same(inner, row.DrawCall!.Panel);
+        Assert.Same(list, elsewhere.DrawCall!.Panel);
+        _s.Engine.DestroyNow(inner);
+        _s.Pointer.Step();
+        Assert.Same(list, row.DrawCall!.Panel);
+        Assert.Empty(_s.Logged(EngineLogKind.Error));
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Orvenkit.Engine;
+using Orvenkit.Engine.UI;
 using Orvenkit.Tests.UIEvents;
 using Tessarin;
 
@@ -29,6 +31,38 @@ internal sealed class ToolkitScene : IDisposable
     public IEnumerable<string> Logged(EngineLogKind kind) => Pointer.UI.Log.Where(l => l.kind == kind).Select(l => l.text);
 
     public SceneObject Object(string name, SceneObject? parent = null) => Pointer.UI.Object(name, parent);
+
+    /// <summary>
+    /// A culled list: a clipping panel whose window is off its centre, and a grid off the panel's
+    /// origin. Vertical: one column of 100-unit cells going down; horizontal: one row going right.
+    /// </summary>
+    public (Panel panel, UIGridForLargeList grid) CulledList(int items, bool withColliders = false, bool horizontal = false)
+    {
+        var view = Object("View");
+        var panel = view.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.Rectangle;
+        panel.ClipRegion = horizontal ? new Vector4(50, 0, 300, 400) : new Vector4(0, 50, 400, 300);
+        view.AddComponent<UIScrollViewForLargeList>().Movement = horizontal ? ScrollMovement.Horizontal : ScrollMovement.Vertical;
+        var gridObject = Object("Grid", view);
+        gridObject.Transform.LocalPosition = horizontal ? new Vector3(100, 0, 0) : new Vector3(0, 100, 0);
+        for (int i = 0; i < items; i++) CulledRow("Item" + i, gridObject, withColliders);
+        var grid = gridObject.AddComponent<UIGridForLargeList>();
+        grid.CellWidth = 100;
+        grid.CellHeight = 100;
+        grid.CellsPerLine = horizontal ? 0 : 1;
+        Pointer.Step();
+        return (panel, grid);
+    }
+
+    public SceneObject CulledRow(string name, SceneObject grid, bool withCollider = false)
+    {
+        var item = Object(name, grid);
+        var w = item.AddComponent<Widget>();
+        w.Width = 90;
+        w.Height = 90;
+        if (withCollider) BoxCollider.AddTo(w);
+        return item;
+    }
 
     private static string Describe(object? arg) => arg switch
     {

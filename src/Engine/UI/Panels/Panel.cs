@@ -23,6 +23,11 @@ public class Panel : Renderer, IUIElement
     private readonly List<DrawCall> _drawCalls = new();
     private readonly List<DrawCall> _spare = new();
 
+    // The widgets the draw system gathered for this panel, and whether they must be gathered again.
+    internal readonly List<Widget> Gathered = new();
+    internal bool NeedsGather = true;
+    internal int Gatherings;
+
     public int Depth
     {
         get => _depth;
@@ -230,7 +235,7 @@ public class Panel : Renderer, IUIElement
     protected internal override void OnDisable() => ClearBuild();
 
     // Widgets below now belong to the panel above: the draw system gathers them again.
-    protected internal override void OnDestroy() => Engine.GetSystem<UIDrawSystem>()?.PanelsChanged();
+    protected internal override void OnDestroy() => Engine.GetSystem<UIDrawSystem>()?.PanelChanged(this);
 
     internal void ClearBuild()
     {

@@ -12,28 +12,40 @@ public sealed class UIDrawSystem : IFrameSystem
     private readonly GameEngine _engine;
     private readonly List<Panel> _panels = new();
     private readonly List<Panel> _found = new();
-    private readonly List<List<Widget>> _widgetLists = new();
-    // The panels the widget lists were gathered for, and the tree's version then.
-    private readonly List<Panel> _gatheredFor = new();
-    private int _gatheredVersion = -1;
 
     // Widgets that started running since the last build, to be added to their panel's list.
     private readonly List<Widget> _started = new();
-    private bool _panelsChanged;
 
     private UIDrawSystem(GameEngine engine)
     {
         _engine = engine;
         engine.RunningChanged += OnRunningChanged;
+        engine.ParentChanged += OnParentChanged;
     }
 
     private void OnRunningChanged(Component c, bool running)
     {
         if (c is Widget w) { if (running) _started.Add(w); }
-        else if (c is Panel) _panelsChanged = true;
+        else if (c is Panel p) PanelChanged(p);
     }
 
-    internal void PanelsChanged() => _panelsChanged = true;
+    /// <summary>A panel started, stopped or went: it and the panel above it gather again (where one stops, the other's walk now ends or goes on).</summary>
+    internal void PanelChanged(Panel panel)
+    {
+        panel.NeedsGather = true;
+        if (Owner(panel.SceneObject.Parent) is { } above) above.NeedsGather = true;
+    }
+
+    // Only the panels that held the object and now hold it gather again; a new, empty object moves nothing.
+    private static void OnParentChanged(Transform moved, Transform? oldParent)
+    {
+        if (moved.ChildCount == 0 && moved.SceneObject.ComponentList.Count == 1) return;
+        if (Owner(oldParent?.SceneObject) is { } before) before.NeedsGather = true;
+        if (Owner(moved.SceneObject.Parent) is { } after) after.NeedsGather = true;
+    }
+
+    // The panel whose walk reaches this object: the nearest on it or above, running or not.
+    private static Panel? Owner(SceneObject? o) => o?.GetComponentInParent<Panel>();
 
     /// <summary>The engine's system, added on first use.</summary>
     public static UIDrawSystem For(GameEngine engine)
@@ -59,9 +71,13 @@ public sealed class UIDrawSystem : IFrameSystem
     public void Build()
     {
         foreach (var p in _panels)
-            if (!p.IsActiveAndEnabled) p.ClearBuild();
+            if (!p.IsActiveAndEnabled)
+            {
+                p.ClearBuild();
+                Release(p);
+            }
         _panels.Clear();
-        _engine.CollectActive(_found);
+        _engine.CollectRunning(_found);
         foreach (var p in _found)
             if (p.IsActiveAndEnabled) _panels.Add(p);
         _found.Clear();
@@ -70,32 +86,24 @@ public sealed class UIDrawSystem : IFrameSystem
         // Fill everything first: a label's glyphs may grow its font's atlas, which moves the
         // glyphs of labels filled before it; the second look below fills those again.
         int glyphMoves = Font.GlyphMoves;
-        while (_widgetLists.Count < _panels.Count) _widgetLists.Add(new List<Widget>());
-        // The tree is walked only when its shape or its panels changed; otherwise widgets that
-        // started running join their panel's list and stopped ones leave it, so a long culled
-        // list is never walked row by row to draw.
-        bool gather = _gatheredVersion != _engine.HierarchyVersion || _panelsChanged || !SamePanels();
-        _gatheredVersion = _engine.HierarchyVersion;
-        _panelsChanged = false;
-        if (gather)
-        {
-            for (int i = 0; i < _gatheredFor.Count; i++)
-                foreach (var w in _widgetLists[i]) w.GatheredBy = null;
-            _gatheredFor.Clear();
-            _gatheredFor.AddRange(_panels);
-        }
-        else JoinStarted();
+        // A panel's part of the tree is walked only when objects moved into or out of it or a
+        // panel in it came or went; otherwise widgets that started running join their panel's
+        // list and stopped ones leave it, so a long culled list is never walked row by row to draw.
+        foreach (var p in _panels)
+            if (p.NeedsGather) Release(p);
+        JoinStarted();
         _started.Clear();
-        for (int i = 0; i < _panels.Count; i++)
+        foreach (var panel in _panels)
         {
-            var list = _widgetLists[i];
-            if (gather)
+            var list = panel.Gathered;
+            if (panel.NeedsGather)
             {
-                list.Clear();
-                Collect(_panels[i].SceneObject, _panels[i], list);
-                foreach (var w in list) w.GatheredBy = _panels[i];
+                panel.NeedsGather = false;
+                panel.Gatherings++;
+                Collect(panel.SceneObject, panel, list);
+                foreach (var w in list) w.GatheredBy = panel;
             }
-            else DropStopped(list, _panels[i]);
+            else DropStopped(list, panel);
             list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             foreach (var w in list) Fill(w);
         }
@@ -110,7 +118,7 @@ public sealed class UIDrawSystem : IFrameSystem
             panel.BeginBuild();
             var clip = panel.WorldClipRect;
             DrawCall? current = null;
-            foreach (var w in _widgetLists[i])
+            foreach (var w in panel.Gathered)
             {
                 if (refill) Fill(w);
                 w.GetWorldCorners(corners);
@@ -142,13 +150,21 @@ public sealed class UIDrawSystem : IFrameSystem
         foreach (var w in _started)
         {
             if (w.GatheredBy is not null || !w.IsActiveAndEnabled) continue;
-            // The panel that draws it: the nearest on its object or above, as the walk would find.
-            var owner = w.SceneObject.GetComponentInParent<Panel>();
-            int i = owner is null ? -1 : _panels.IndexOf(owner);
-            if (i < 0) continue;
-            _widgetLists[i].Add(w);
+            // The panel that draws it: the nearest on its object or above, as the walk would find;
+            // one about to gather finds it itself.
+            if (Owner(w.SceneObject) is not { IsActiveAndEnabled: true, NeedsGather: false } owner) continue;
+            owner.Gathered.Add(w);
             w.GatheredBy = owner;
         }
+    }
+
+    /// <summary>Forgets what a panel gathered.</summary>
+    private static void Release(Panel panel)
+    {
+        foreach (var w in panel.Gathered)
+            if (ReferenceEquals(w.GatheredBy, panel)) w.GatheredBy = null;
+        panel.Gathered.Clear();
+        panel.NeedsGather = true;
     }
 
     private static void DropStopped(List<Widget> list, Panel panel)
@@ -161,14 +177,6 @@ public sealed class UIDrawSystem : IFrameSystem
             else if (ReferenceEquals(w.GatheredBy, panel)) w.GatheredBy = null;
         }
         list.RemoveRange(kept, list.Count - kept);
-    }
-
-    private bool SamePanels()
-    {
-        if (_gatheredFor.Count != _panels.Count) return false;
-        for (int i = 0; i < _panels.Count; i++)
-            if (!ReferenceEquals(_gatheredFor[i], _panels[i])) return false;
-        return true;
     }
 
     private static void Fill(Widget w)
