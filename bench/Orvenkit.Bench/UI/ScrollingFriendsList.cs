@@ -18,6 +18,7 @@ internal sealed class ScrollingFriendsList : IDisposable
     private const float Step = 9f;
     private readonly HeadlessHost _host = new(configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
     private readonly Panel _panel;
+    private readonly SceneObject _view;
     private readonly UIGridForLargeList _grid;
     private float _travelled;
     private float _direction = 1f;
@@ -29,7 +30,7 @@ internal sealed class ScrollingFriendsList : IDisposable
         UIEventCamera.AddTo(e);
         var atlas = new Atlas("friends", Texture2D.Solid(64, 64, Color.White, "friends"), [new AtlasSprite("row", 0, 0, 64, 64)]);
         var font = Font.Load(FontPath())!;
-        var view = new SceneObject(e, "Friends", root);
+        var view = _view = new SceneObject(e, "Friends", root);
         _panel = view.AddComponent<Panel>();
         _panel.Clipping = PanelClipping.Rectangle;
         _panel.ClipRegion = new Vector4(0, 0, 600, 500);
@@ -69,6 +70,13 @@ internal sealed class ScrollingFriendsList : IDisposable
     public void Cull() => _grid.CullContent();
 
     public void StillFrame() => _host.Step();
+
+    /// <summary>Closes the list as a panel is closed: the whole view destroyed, then a frame.</summary>
+    public void Close()
+    {
+        _host.Engine.Destroy(_view);
+        _host.Step();
+    }
 
     /// <summary>The first entry in the window: how far the view really is down the list.</summary>
     public string FirstShown => _grid.Transform.Children.FirstOrDefault(t => t.SceneObject.ActiveSelf)?.SceneObject.Name ?? "none";

@@ -50,7 +50,6 @@ public sealed partial class GameEngine
         c.IsAlive = false;
         // After the hook, so a routine it started does not outlive the component.
         Routines.StopAll(c);
-        _live.Remove(c);
         Unindex(c);
     }
 
@@ -62,5 +61,6 @@ public sealed partial class GameEngine
             _destroyQueue.Clear();
             foreach (var t in batch) DestroyNow(t);
         }
+        CompactDead();
     }
 }

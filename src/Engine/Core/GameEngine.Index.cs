@@ -35,10 +35,19 @@ public sealed partial class GameEngine
             if (type.IsInstanceOfType(c)) list.Add(c);
     }
 
-    private void Unindex(Component c)
+    // A dead component leaves the live and per-type lists in one pass with the others that died,
+    // at the end of the frame's destroys or at the next look: closing a long list, one component at
+    // a time, stays linear. Every reader skips the dead in between.
+    private int _deadInLists;
+
+    private void Unindex(Component c) => _deadInLists++;
+
+    private void CompactDead()
     {
-        foreach (var (type, list) in _byType)
-            if (type.IsInstanceOfType(c)) list.Remove(c);
+        if (_deadInLists == 0) return;
+        _deadInLists = 0;
+        _live.RemoveAll(static c => !c.IsAlive);
+        foreach (var list in _byType.Values) list.RemoveAll(static c => !c.IsAlive);
     }
 
     /// <summary>A component started or stopped running: it joins or leaves the lists of the hooks it has.</summary>
@@ -87,6 +96,7 @@ public sealed partial class GameEngine
     {
         if (_runningByType.TryGetValue(type, out var list)) return list;
         list = new List<Component>();
+        CompactDead();
         foreach (var c in _live)
             if (c.EnabledState && type.IsInstanceOfType(c)) list.Add(c);
         _runningByType[type] = list;
@@ -96,6 +106,7 @@ public sealed partial class GameEngine
     /// <summary>The live components of a type in the order they were made; the list is kept from the first look-up on.</summary>
     private List<Component> OfType(Type type)
     {
+        CompactDead();
         if (_byType.TryGetValue(type, out var list)) return list;
         list = new List<Component>();
         foreach (var c in _live)

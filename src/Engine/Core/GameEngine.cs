@@ -262,6 +262,7 @@ public sealed partial class GameEngine : IDisposable
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
+        CompactDead();
         foreach (var c in _live.ToArray())
             if (c.IsAlive && c.EnabledState) Guard(c, "OnPause", () => c.OnPause(paused));
         PauseChanged?.Invoke(paused);
@@ -270,6 +271,7 @@ public sealed partial class GameEngine : IDisposable
     public void SetFocused(bool focused)
     {
         IsFocused = focused;
+        CompactDead();
         foreach (var c in _live.ToArray())
             if (c.IsAlive && c.EnabledState) Guard(c, "OnFocus", () => c.OnFocus(focused));
         FocusChanged?.Invoke(focused);
@@ -281,6 +283,7 @@ public sealed partial class GameEngine : IDisposable
         QuitRequested = true;
         if (_quitRaised) return;
         _quitRaised = true;
+        CompactDead();
         foreach (var c in _live.ToArray())
             if (c.IsAlive && c.Created) Guard(c, "OnQuit", c.OnQuit);
         Quitting?.Invoke();
