@@ -29,8 +29,11 @@ public sealed class NetRTT
     private bool isEnable;
     private readonly Random random;
     private readonly Dictionary<int, int> listenID = new();
-    private readonly List<OutputPacket> list = new(List_Size);
-    private List<OutputPacket> discardList = new();
+    // What a sample needs of a packet, not the packet: a full ring of whole 8 KB packets held about 40 MB.
+    private readonly record struct Sent(ushort CommandID, int IndexID, long Time);
+
+    private readonly List<Sent> list = new(List_Size);
+    private List<Sent> discardList = new();
     private int index;
     private int count;
     private readonly Dictionary<ushort, RTTStruct> rttList = new();
@@ -119,10 +122,10 @@ public sealed class NetRTT
     {
         if (discardList.Count == 0) return;
         long t = now();
-        var kept = new List<OutputPacket>(discardList.Count);
+        var kept = new List<Sent>(discardList.Count);
         foreach (var pack in discardList)
         {
-            if (t - pack.time < DiscardAgeTicks) kept.Add(pack);
+            if (t - pack.Time < DiscardAgeTicks) kept.Add(pack);
             else RecordRTT(pack.CommandID, MaxSampleMs);
         }
         discardList = kept;
@@ -148,9 +151,10 @@ public sealed class NetRTT
             return;
         }
         if (!listenID.TryGetValue(pack.CommandID, out int rate) || random.Next(100) >= rate) return;
-        if (list.Count < List_Size) list.Add(pack);
-        else list[(index + count) % List_Size] = pack;
         pack.time = now();
+        var sent = new Sent(pack.CommandID, pack.IndexID, pack.time);
+        if (list.Count < List_Size) list.Add(sent);
+        else list[(index + count) % List_Size] = sent;
         count++;
     }
 
@@ -186,9 +190,9 @@ public sealed class NetRTT
             Logger.Warning($"NetRTT: the discard list holds its limit of {discardLimit}; {overtaken - room} overtaken packets are no longer awaited");
     }
 
-    private void RecordSample(OutputPacket pack)
+    private void RecordSample(Sent pack)
     {
-        long elapsed = (now() - pack.time) / TicksPerMs;
+        long elapsed = (now() - pack.Time) / TicksPerMs;
         // A clock step cannot make a sample negative; the cap keeps the mean's scale.
         RecordRTT(pack.CommandID, (int)Math.Clamp(elapsed, 0, MaxSampleMs));
     }
