@@ -8,11 +8,26 @@ internal static class ProcessRunner
 {
     /// <summary>
     /// Starts the program; null (logged) when it is not installed or does not start. With
-    /// <paramref name="redirectOutput"/> its output and errors come to us instead of going to our
-    /// own: a tool that leaves a process behind (xclip serving the selection) must not hold our
-    /// output open, or whoever reads it never sees its end.
+    /// <paramref name="redirectOutput"/> its output and errors come to us, for a caller that reads
+    /// both to their end; otherwise they are this program's own.
     /// </summary>
-    public static Process? Start(string program, IEnumerable<string> args, bool redirectInput = false, bool redirectOutput = false)
+    public static Process? Start(string program, IEnumerable<string> args, bool redirectInput = false, bool redirectOutput = false) =>
+        Run(program, args, redirectInput, start =>
+        {
+            start.RedirectStandardOutput = redirectOutput;
+            start.RedirectStandardError = redirectOutput;
+            return Process.Start(start);
+        });
+
+    /// <summary>
+    /// Starts a tool that may leave a process behind (a mail program, xclip serving the selection):
+    /// its output and errors are read and thrown away, so it never holds ours open; null (logged)
+    /// when it is not installed or does not start.
+    /// </summary>
+    public static DrainedProcess? StartDrained(string program, IEnumerable<string> args, bool redirectInput = false) =>
+        Run(program, args, redirectInput, DrainedProcess.Start);
+
+    private static T? Run<T>(string program, IEnumerable<string> args, bool redirectInput, Func<ProcessStartInfo, T?> start) where T : class
     {
         string? path = ProgramPath.Find(program);
         if (path is null)
@@ -20,17 +35,11 @@ internal static class ProcessRunner
             EngineLog.Write(EngineLogKind.Warning, $"{program} is not installed");
             return null;
         }
-        var start = new ProcessStartInfo(path)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = redirectInput,
-            RedirectStandardOutput = redirectOutput,
-            RedirectStandardError = redirectOutput,
-        };
-        foreach (string a in args) start.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardInput = redirectInput };
+        foreach (string a in args) info.ArgumentList.Add(a);
         try
         {
-            return Process.Start(start);
+            return start(info);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

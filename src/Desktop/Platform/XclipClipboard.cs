@@ -5,8 +5,9 @@ namespace Orvenkit.Desktop.Platform;
 /// <summary>
 /// The X clipboard through xclip. The text goes in on standard input, never as an argument;
 /// without xclip (or a display) this process keeps the text itself. xclip leaves a child behind
-/// that serves the selection until another program takes it; that child gets pipes of ours, never
-/// this program's output, so a caller reading our output still sees it end when we do.
+/// that serves the selection until another program takes it; that child's output goes to pipes of
+/// ours that are read and thrown away, never to this program's output, so a caller reading our
+/// output still sees it end when we do.
 /// </summary>
 public sealed class XclipClipboard : IClipboard
 {
@@ -29,8 +30,8 @@ public sealed class XclipClipboard : IClipboard
 
     private bool TrySetText(string text)
     {
-        using var p = ProcessRunner.Start(_program, new[] { "-selection", "clipboard", "-in" }, redirectInput: true, redirectOutput: true);
-        if (p is null) return false;
+        using var drained = ProcessRunner.StartDrained(_program, new[] { "-selection", "clipboard", "-in" }, redirectInput: true);
+        if (drained?.Process is not { } p) return false;
         try
         {
             p.StandardInput.Write(text ?? "");

@@ -4,7 +4,8 @@ namespace Orvenkit.Desktop.Platform;
 
 /// <summary>
 /// Opens the player's mail program through xdg-email. Every part is its own argument after its
-/// option; an address that could be read as an option is refused.
+/// option; an address that could be read as an option is refused. The mail program may live on
+/// after the call: its output is drained, never this program's own.
 /// </summary>
 public sealed class XdgMailComposer : IMailComposer
 {
@@ -19,7 +20,7 @@ public sealed class XdgMailComposer : IMailComposer
             EngineLog.Write(EngineLogKind.Warning, "mail: no recipient, or one that is not a plain address; nothing opened");
             return false;
         }
-        using var p = ProcessRunner.Start(_program, Arguments(draft));
+        using var p = ProcessRunner.StartDrained(_program, Arguments(draft));
         return p is not null;
     }
 

@@ -4,7 +4,8 @@ namespace Orvenkit.Engine;
 
 /// <summary>
 /// Opens addresses with the desktop's "xdg-open". The address is one argument of the program,
-/// never a shell line, so nothing in it is interpreted.
+/// never a shell line, so nothing in it is interpreted. The browser it starts may live on: its
+/// output is drained, never this program's own.
 /// </summary>
 public sealed class XdgUrlOpener : IUrlOpener
 {
@@ -24,7 +25,7 @@ public sealed class XdgUrlOpener : IUrlOpener
         {
             var start = new ProcessStartInfo(path) { UseShellExecute = false };
             start.ArgumentList.Add(address.AbsoluteUri);
-            using var process = Process.Start(start);
+            using var process = DrainedProcess.Start(start);
             return process is not null;
         }
         catch (Exception e)

@@ -9,6 +9,7 @@ public abstract class GroupDownloadTestBase : DownloadTestBase
 {
     protected const string GroupFolder = "/groups/";
     private readonly Dictionary<string, byte[]> published = new(StringComparer.Ordinal);
+    private int revision;
 
     protected GroupDownloadTestBase()
     {
@@ -38,7 +39,19 @@ public abstract class GroupDownloadTestBase : DownloadTestBase
             published[path] = bytes;
             Serve(GroupFolder + path, bytes);
         }
-        var manifest = new AssetManifest("r" + published.Count, published.Select(p => new AssetManifestEntry(p.Key, p.Value.Length, Md5(p.Value))));
+        ServeManifest();
+    }
+
+    /// <summary>Drops the assets from the server's manifest; their files stay served.</summary>
+    protected void Withdraw(params string[] paths)
+    {
+        foreach (string path in paths) published.Remove(path);
+        ServeManifest();
+    }
+
+    private void ServeManifest()
+    {
+        var manifest = new AssetManifest("r" + ++revision, published.Select(p => new AssetManifestEntry(p.Key, p.Value.Length, Md5(p.Value))));
         Serve(GroupFolder + AssetManifest.FileName, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
     }
 

@@ -137,18 +137,31 @@ public class DesktopBackendTests
         Assert.True(log.Has(EngineLogKind.Warning, "clipboard: " + tool.Program + " could not take the text (exit code 1)"));
     }
 
-    [Fact]
-    public void The_child_xclip_leaves_behind_never_holds_this_programs_output()
+    [Theory]
+    [InlineData("xclip")]
+    [InlineData("xdg-email")]
+    [InlineData("xdg-open")]
+    public void A_chatty_process_a_tool_leaves_behind_never_holds_this_programs_output_and_is_never_stalled(string name)
     {
-        // As xclip does: the parent takes the text and exits, a child stays to serve the selection.
-        using var tool = FakeTool.Write("xclip", "#!/bin/sh\ncat > /dev/null\nsleep 30 &\necho $! > \"$0.pid\"\nexit 0\n");
-        var clipboard = new XclipClipboard(tool.Program);
+        // As the real tools do: the tool returns, a process it started stays (the selection server,
+        // the mail program, the browser). This one says more than a pipe holds, then lives on.
+        string takeInput = name == "xclip" ? "cat > /dev/null\n" : "";
+        using var tool = FakeTool.Write(name, "#!/bin/sh\n" + takeInput
+            + "( head -c 300000 /dev/zero && head -c 300000 /dev/zero >&2 && : > \"$0.said\"; exec sleep 30 ) &\necho $! > \"$0.pid\"\nexit 0\n");
 
-        Assert.True(clipboard.SetText("id-42"));
+        Assert.True(name switch
+        {
+            "xclip" => new XclipClipboard(tool.Program).SetText("id-42"),
+            "xdg-email" => new XdgMailComposer(tool.Program).Compose(new MailDraft(new[] { "a@b.example" }, [], [], "Hi", "", null)),
+            _ => new XdgUrlOpener(tool.Program).Open(new Uri("https://example.test/")),
+        });
 
+        Assert.True(RealTime.WaitFor(() => File.Exists(tool.Program + ".pid") && File.ReadAllText(tool.Program + ".pid").EndsWith('\n')));
         using var child = System.Diagnostics.Process.GetProcessById(int.Parse(File.ReadAllText(tool.Program + ".pid")));
         try
         {
+            Assert.True(RealTime.WaitFor(() => File.Exists(tool.Program + ".said")), "the process was stalled or killed while it spoke");
+            Assert.False(child.HasExited);
             foreach (int fd in new[] { 1, 2 })
                 Assert.NotEqual(new FileInfo("/proc/self/fd/" + fd).LinkTarget, new FileInfo($"/proc/{child.Id}/fd/{fd}").LinkTarget);
         }

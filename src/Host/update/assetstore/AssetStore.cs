@@ -71,14 +71,17 @@ public sealed partial class AssetStore
     public string ManifestPath => Path.Combine(DataFolder, AssetManifest.FileName);
     private string RecordPath => Path.Combine(DataFolder, RecordFileName);
 
-    /// <summary>Reads the local manifest and the record of verified files; a damaged one is logged and counts as none.</summary>
+    /// <summary>Reads the local manifest and the record of verified files; a damaged one is logged and counts as none. What the manifest read no longer needs is removed.</summary>
     public StoreOperation Initialize()
     {
         var op = new StoreOperation();
-        Manifest = ReadManifest() ?? AssetManifest.Empty;
+        var read = ReadManifest();
+        Manifest = read ?? AssetManifest.Empty;
         _downloaded = ReadRecord();
         IsInitialized = true;
         Trace($"initialised in {DataFolder}: manifest \"{Manifest.Version}\" of {Manifest.Entries.Count} assets, {_downloaded.Count} downloaded");
+        // Without a manifest of our own there is nothing to tell stale files from current ones.
+        if (read is not null) RemoveStaleFiles();
         op.Finish();
         return op;
     }
@@ -143,7 +146,7 @@ public sealed partial class AssetStore
         check.Finish();
     }
 
-    /// <summary>Takes the manifest a check found: written through a temporary file, then used.</summary>
+    /// <summary>Takes the manifest a check found: written through a temporary file, then used; what it no longer needs is removed.</summary>
     public StoreOperation DownloadManifest(StoreCheck check)
     {
         var op = new StoreOperation();
@@ -166,6 +169,7 @@ public sealed partial class AssetStore
             Logger.Error("[AssetStore] the manifest could not be written: " + e.Message);
             op.Finish(e.Message);
         }
+        if (op.IsSuccess) RemoveStaleFiles();
         return op;
     }
 
@@ -269,6 +273,11 @@ public sealed partial class AssetStore
     internal void MarkDownloaded(AssetManifestEntry entry)
     {
         _downloaded[entry.Path] = entry.Md5;
+        SaveRecord();
+    }
+
+    private void SaveRecord()
+    {
         try
         {
             ScriptFilePath.WriteThroughTemp(RecordPath, JsonSerializer.SerializeToUtf8Bytes(_downloaded), replace: true);
