@@ -110,7 +110,11 @@ public sealed class AssetStoreTests : GroupDownloadTestBase
     [InlineData("/etc/passwd")]
     [InlineData("a/../../b.bin")]
     [InlineData("a\\..\\b.bin")]
-    public void A_manifest_with_a_path_leaving_its_folder_is_refused_whole(string path)
+    [InlineData("AssetManifest.json")]
+    [InlineData("Downloaded.json")]
+    [InlineData("DownloadStatus.txt")]
+    [InlineData("ok/a.bin.0123456789ab.part")]
+    public void A_manifest_with_a_path_leaving_its_folder_or_naming_the_stores_own_files_is_refused_whole(string path)
     {
         Publish(("ok/a.bin", Bytes(10)));
         InitManager();

@@ -50,6 +50,7 @@ public sealed partial class AssetManifest
                 if (a.ValueKind != JsonValueKind.Object) throw new FormatException("an asset entry is not an object");
                 string path = Text(a, "path");
                 if (!IsStorePath(path)) throw new FormatException($"the asset path \"{path}\" leads outside its folder");
+                if (IsReserved(path)) throw new FormatException($"the asset path \"{path}\" is a name the store keeps for itself");
                 if (!a.TryGetProperty("size", out var s) || !s.TryGetInt64(out long size) || size < 0)
                     throw new FormatException($"the asset \"{path}\" has no size");
                 if (size > maxAssetBytes) throw new FormatException($"the asset \"{path}\" is {size} bytes, above the limit of {maxAssetBytes}");
@@ -78,6 +79,16 @@ public sealed partial class AssetManifest
     /// <summary>A relative "/" path of plain segments that stays below its folder.</summary>
     public static bool IsStorePath(string? path) =>
         !string.IsNullOrEmpty(path) && SafePath.NormalizeRelative(path) == path && !path.EndsWith('/') && !path.Contains('\\');
+
+    // The store's own files lie beside the assets; an asset under one of their names, or shaped like
+    // a partial download, would overwrite them.
+    private static readonly HashSet<string> s_reserved = new(StringComparer.OrdinalIgnoreCase)
+    {
+        FileName, AssetStore.RecordFileName, VersionManager.DownloadStatusFileName,
+    };
+
+    public static bool IsReserved(string path) =>
+        s_reserved.Contains(path) || path.EndsWith(".part", StringComparison.OrdinalIgnoreCase);
 
     private static string Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
