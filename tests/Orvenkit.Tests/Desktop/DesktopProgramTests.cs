@@ -68,7 +68,8 @@ public class DesktopProgramTests
         string content = Startup.PackedSample.Get(hostLanguages: true).PackagePath;
         ImageResult Shot(string name, params string[] args)
         {
-            var (code, output) = RunProgram(work.Path, [.. args, "--data", "data", "--content", content, "--screenshot", name]);
+            // Frames of a fixed 1/30 s without waiting: the splash's 1.5 s of game time pass as fast as they are drawn.
+            var (code, output) = RunProgram(work.Path, [.. args, "--fixed-fps", "30", "--data", "data", "--content", content, "--screenshot", name]);
             Assert.True(code == 0, $"exit code {code}\n{output}");
             return ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(work.Path, name)), ColorComponents.RedGreenBlueAlpha);
         }

@@ -52,8 +52,10 @@ public class CockfightTableTests : IDisposable
             end)
             """);
 
-        // Counted frames of a fixed 1/30 s run without waiting, so the fight takes less than its length.
-        var (code, output) = world.Run("--headless", "--fixed-fps", "30", "--frames", "6000", "--script", script, "--timeout", "90");
+        // Counted frames of a fixed 1/30 s run without waiting, so the fight takes less than its length; on a
+        // small screen, as the arena is drawn on the CPU by the pixel and nothing here looks at them.
+        var (code, output) = world.Run("--headless", "--fixed-fps", "30", "--frames", "6000", "--script", script, "--timeout", "90",
+            "--width", "320", "--height", "180");
 
         Assert.True(code == 0, output);
         string log = world.Log();

@@ -36,6 +36,9 @@ public class CockfightTableWindowTests
               end
               zc.Engine.Time.TimeScale = 0
               Tessarin.Logger.Log("[Test] still at " .. zc.playTime)
+              -- A few frames of the still scene, the last of which is the screenshot.
+              Orvenkit.Routine.WaitFrames(3)
+              Orvenkit.HostExit.Quit(0)
             end)
             """);
 

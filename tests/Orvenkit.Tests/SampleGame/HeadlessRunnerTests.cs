@@ -74,10 +74,10 @@ public class HeadlessRunnerTests : IDisposable
     [Fact]
     public void A_run_that_never_finishes_ends_at_its_time_limit()
     {
-        var (code, output) = world.Run("--headless", "--timeout", "2");
+        var (code, output) = world.Run("--headless", "--timeout", "1");
 
         Assert.Equal(4, code);
-        Assert.Contains("did not finish within 2 s", output);
+        Assert.Contains("did not finish within 1 s", output);
     }
 
     [Fact]

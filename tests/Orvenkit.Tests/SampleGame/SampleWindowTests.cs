@@ -66,12 +66,22 @@ public class SampleWindowTests
         // First start: extraction, update check, run state, Main, the lobby.
         string first = world.WriteFile("first.input", """
             wait [Game] lobby shown
+            wait [Test] the servers answered
             +10 pause
             +10 resume
             wait [Game] resumed after
             +15 quit
             """);
-        var run1 = world.Run("--input", first, "--screenshot", Path.Combine(shots, "lobby.png"), "--timeout", "60");
+        // Unpaced frames: the servers' answers, which come in no fixed order, are waited for, not given frames.
+        string answered = world.WriteFile("answered.lua", """
+            local GameNet = require "Game.Net.GameNet"
+            local Notice = require "Game.Logic.GameUI.Notice.Notice"
+            Orvenkit.Routine.Start(function()
+              while not (GameNet.loggedIn and Notice.text) do Orvenkit.Routine.WaitFrames(1) end
+              Tessarin.Logger.Log("[Test] the servers answered")
+            end)
+            """);
+        var run1 = world.Run(["--input", first, "--script", answered, .. SampleWorld.Unpaced, "--screenshot", Path.Combine(shots, "lobby.png"), "--timeout", "60"]);
         Assert.True(run1.Code == 0, run1.Output);
         string log1 = world.Log();
         Assert.Contains("FSMState change AppUpdate --> AppRun", log1);
@@ -102,9 +112,10 @@ public class SampleWindowTests
         // Second start: hot update without a prompt, both changes and the new panel show.
         string second = world.WriteFile("second.input", """
             wait [Game] shop shown
+            wait [Game] logged in as player 1
             +15 quit
             """);
-        var run2 = world.Run("--input", second, "--screenshot", Path.Combine(shots, "updated.png"), "--timeout", "60");
+        var run2 = world.Run(["--input", second, .. SampleWorld.Unpaced, "--screenshot", Path.Combine(shots, "updated.png"), "--timeout", "60"]);
         Assert.True(run2.Code == 0, run2.Output);
         string log2 = world.Log()[log1.Length..];
         Assert.Contains("[Game] lobby shown, second revision", log2);
@@ -127,7 +138,7 @@ public class SampleWindowTests
             wait [Game] language zh
             +15 quit
             """);
-        var run3 = world.Run("--input", third, "--screenshot", Path.Combine(shots, "settings.png"), "--timeout", "60");
+        var run3 = world.Run(["--input", third, .. SampleWorld.Unpaced, "--screenshot", Path.Combine(shots, "settings.png"), "--timeout", "60"]);
         Assert.True(run3.Code == 0, run3.Output);
         Assert.Contains("[Game] language zh", world.Log());
         var settings = Image(Path.Combine(shots, "settings.png"));
@@ -142,7 +153,7 @@ public class SampleWindowTests
         using var world = new SampleWorld();
         world.UseReachability("carrier");
         string quit = world.WriteFile("quit.input", "wait [Game] lobby shown\n+2 quit\n");
-        Assert.Equal(0, world.Run("--input", quit, "--timeout", "60").Code);
+        Assert.Equal(0, world.Run(["--input", quit, .. SampleWorld.Unpaced, "--timeout", "60"]).Code);
 
         var noise = new byte[(int)(5.5 * 1024 * 1024)];
         new Random(12).NextBytes(noise);
@@ -153,9 +164,9 @@ public class SampleWindowTests
         world.Publish(2);
         world.Server.Content!.ClearRequests();
 
-        // The box asks once the lists are in; its confirm button stands at (-145, -125).
+        // The box asks once the lists are in (the update's size is logged as it opens); its confirm button stands at (-145, -125).
         string confirm = world.WriteFile("confirm.input", """
-            wait FSMState change AppStartup --> AppUpdate
+            wait 更新大小 +Lua +Res:
             +30 click 495 485
             +20 click 495 485
             +20 click 495 485
@@ -163,7 +174,7 @@ public class SampleWindowTests
             +2 quit
             """);
         int before = world.Log().Length;
-        var run = world.Run("--input", confirm, "--timeout", "60");
+        var run = world.Run(["--input", confirm, .. SampleWorld.Unpaced, "--timeout", "60"]);
 
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("[Game] lobby shown", world.Log()[before..]);

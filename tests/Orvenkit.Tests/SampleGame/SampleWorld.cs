@@ -134,6 +134,13 @@ internal sealed class SampleWorld : IDisposable
         WriteSource(relative, text.Replace(from, to));
     }
 
+    /// <summary>
+    /// Frames of a fixed 1/30 s, as many as the run needs, drawn as fast as they go: the game takes the
+    /// steps of a paced run without waiting for the clock. A wait in game time for something from outside
+    /// (a reply's time limit) then passes in a few real milliseconds and must be made long enough.
+    /// </summary>
+    public static readonly string[] Unpaced = ["--fixed-fps", "30", "--frames", "1000000"];
+
     /// <summary>Runs the desktop program on the device against the world's servers; its status and console.</summary>
     public (int Code, string Output) Run(params string[] args) => Launch(args).Finish();
 

@@ -35,6 +35,8 @@ public class SlotsGameTests : IDisposable
           local after = SlotsPanel.Board():Shown()
           for c = 1, #before do assert(table.concat(before[c]) == table.concat(after[c]), "reel " .. c .. " is back") end
         end
+        -- The frames run unpaced: the server's real milliseconds must not outlast the game's wait for its answer.
+        SlotsPanel.ReplySeconds = 3600
         Orvenkit.Routine.Start(function()
           while not GameNet.loggedIn or LobbyView.Object() == nil do Orvenkit.Routine.WaitFrames(1) end
           click(LobbyView.Object(), "SlotsButton")
@@ -69,7 +71,7 @@ public class SlotsGameTests : IDisposable
               Orvenkit.HostExit.Quit(0)
             """));
 
-        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+        var (code, output) = world.Run(["--headless", .. SampleWorld.Unpaced, "--script", script, "--timeout", "60"]);
 
         string log = world.Log();
         Assert.True(code == 0, string.Join("\n", log.Split("\n").Where(l => l.Contains("[Game]") || l.Contains("Error"))));
@@ -99,7 +101,7 @@ public class SlotsGameTests : IDisposable
               Orvenkit.HostExit.Quit(0)
             """));
 
-        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+        var (code, output) = world.Run(["--headless", .. SampleWorld.Unpaced, "--script", script, "--timeout", "60"]);
 
         Assert.True(code == 0, output);
         string log = world.Log();
@@ -119,7 +121,7 @@ public class SlotsGameTests : IDisposable
               Orvenkit.HostExit.Quit(0)
             """));
 
-        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+        var (code, output) = world.Run(["--headless", .. SampleWorld.Unpaced, "--script", script, "--timeout", "60"]);
 
         Assert.True(code == 0, output);
         string log = world.Log();
@@ -149,7 +151,7 @@ public class SlotsGameTests : IDisposable
               Orvenkit.HostExit.Quit(0)
             """));
 
-        var (code, output) = world.Run("--headless", "--script", script, "--timeout", "60");
+        var (code, output) = world.Run(["--headless", .. SampleWorld.Unpaced, "--script", script, "--timeout", "60"]);
 
         Assert.True(code == 0, what + ": " + output);
         string log = world.Log();

@@ -34,7 +34,7 @@ public class SlotsWindowTests
             """));
         string shot = Path.Combine(world.Root, "slots.png");
 
-        var run = world.Run("--script", script, "--screenshot", shot, "--timeout", "60");
+        var run = world.Run(["--script", script, .. SampleWorld.Unpaced, "--screenshot", shot, "--timeout", "60"]);
 
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("[Game] slots balance 1390", world.Log());

@@ -99,10 +99,11 @@ public class VoiceButtonTests : IDisposable
         // The lobby's Voice button at (-330, -110).
         string senderInput = world.WriteFile("a.input", "wait [Test] A record\n+2 click 310 470\nwait [Test] A stop\n+2 click 310 470\n");
 
-        var receiver = world.Launch("--headless", "--data", receiverData, "--lang", "zh", "--script", world.WriteFile("b.lua", Receiver),
-            "--input", receiverInput, "--timeout", "90");
+        // Both unpaced: the recording's and the playback's seconds are the game's.
+        var receiver = world.Launch(["--headless", .. SampleWorld.Unpaced, "--data", receiverData, "--lang", "zh", "--script", world.WriteFile("b.lua", Receiver),
+            "--input", receiverInput, "--timeout", "90"]);
         Assert.True(WaitFor(receiverLog, "[Test] B ready"), "the receiver never logged in: " + Read(receiverLog));
-        var sender = world.Launch("--headless", "--microphone", wav, "--script", world.WriteFile("a.lua", Sender), "--input", senderInput, "--timeout", "90");
+        var sender = world.Launch(["--headless", .. SampleWorld.Unpaced, "--microphone", wav, "--script", world.WriteFile("a.lua", Sender), "--input", senderInput, "--timeout", "90"]);
         var (senderCode, senderOutput) = sender.Finish();
         var (receiverCode, receiverOutput) = receiver.Finish();
 
