@@ -177,6 +177,11 @@ internal sealed class SoftwareRasterizer
         float ax = (b.Y - c.Y) * inv, bx = (c.Y - a.Y) * inv;
         float ay = (c.X - b.X) * inv, by = (a.X - c.X) * inv;
         float wa0 = Edge(b, c, x0 + 0.5f, y0 + 0.5f) * inv, wb0 = Edge(c, a, x0 + 0.5f, y0 + 0.5f) * inv;
+        // Read once per triangle, not per pixel: the loop below is the whole cost of a 3D view.
+        var depths = _depth;
+        bool shaded = _receiving.Count > 0;
+        float az = a.Z, bz = b.Z, cz = c.Z;
+        byte r = color.R, g = color.G, bl = color.B, al = color.A;
         for (int y = y0; y <= y1; y++, wa0 += ay, wb0 += by)
         {
             float wa = wa0, wb = wb0;
@@ -185,19 +190,22 @@ internal sealed class SoftwareRasterizer
             {
                 float wc = 1f - wa - wb;
                 if (wa < 0 || wb < 0 || wc < 0) continue;
-                float depth = wa * a.Z + wb * b.Z + wc * c.Z;
+                float depth = wa * az + wb * bz + wc * cz;
                 int i = row + x;
-                if (depth <= _depth[i]) continue;
-                _depth[i] = depth;
+                if (depth <= depths[i]) continue;
+                depths[i] = depth;
                 int o = i * 4;
-                var shown = color;
-                if (_receiving.Count > 0)
+                if (shaded)
                 {
                     // Perspective: view-space points divided by depth interpolate linearly on screen; orthographic: the points do.
-                    var view = _view.Orthographic ? wa * va + wb * vb + wc * vc : (wa * a.Z * va + wb * b.Z * vb + wc * c.Z * vc) / depth;
-                    shown = Darken(color, _view.ToWorld(view));
+                    var view = _view.Orthographic ? wa * va + wb * vb + wc * vc : (wa * az * va + wb * bz * vb + wc * cz * vc) / depth;
+                    var shown = Darken(color, _view.ToWorld(view));
+                    px[o] = shown.R; px[o + 1] = shown.G; px[o + 2] = shown.B; px[o + 3] = shown.A;
                 }
-                px[o] = shown.R; px[o + 1] = shown.G; px[o + 2] = shown.B; px[o + 3] = shown.A;
+                else
+                {
+                    px[o] = r; px[o + 1] = g; px[o + 2] = bl; px[o + 3] = al;
+                }
             }
         }
     }
