@@ -104,12 +104,21 @@ public sealed partial class WebRequestOperation
         FileStream? file = null;
         try
         {
-            if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
             bool resumed = reply.From > 0;
             var access = resumed && md5 is not null ? FileAccess.ReadWrite : FileAccess.Write;
             // Not FileMode.Create: its truncation of a new, empty file makes ext4 write the file
             // out when it is closed, which costs more than a small file's transfer.
-            file = new FileStream(path, resumed ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.Read, bufferSize: 0);
+            var mode = resumed ? FileMode.Open : FileMode.OpenOrCreate;
+            try
+            {
+                file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 0);
+            }
+            catch (DirectoryNotFoundException) when (!resumed && Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            {
+                // The folder is made only when it is missing, not checked for every file.
+                Directory.CreateDirectory(folder);
+                file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 0);
+            }
             if (!resumed && file.Length > 0) file.SetLength(0);
             if (resumed)
             {
