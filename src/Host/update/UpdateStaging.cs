@@ -19,7 +19,6 @@ public sealed class UpdateStaging
     private Dictionary<string, string> _record = new(StringComparer.Ordinal);
     // The record file's length as this object last wrote it; -1 when it did not write it.
     private long _recordLength = -1;
-    private bool _filesFolderMade;
 
     public UpdateStaging(string folder) => Folder = folder.EndsWith('/') ? folder : folder + "/";
 
@@ -59,12 +58,16 @@ public sealed class UpdateStaging
     /// <summary>Moves a verified plain file from <paramref name="part"/> to its place here.</summary>
     public void Place(string part, FileStruct f)
     {
-        if (!_filesFolderMade)
+        try
         {
-            Directory.CreateDirectory(Folder + "files");
-            _filesFolderMade = true;
+            File.Move(part, ItemFile(f), overwrite: true);
         }
-        File.Move(part, ItemFile(f), overwrite: true);
+        catch (DirectoryNotFoundException) when (File.Exists(part))
+        {
+            // The folder is made by the first file, not checked for every one.
+            Directory.CreateDirectory(Folder + "files");
+            File.Move(part, ItemFile(f), overwrite: true);
+        }
     }
 
     /// <summary>Records <paramref name="f"/> as complete; the record is rewritten at once.</summary>
@@ -144,7 +147,6 @@ public sealed class UpdateStaging
     {
         DeleteFolder(Folder);
         _record.Clear();
-        _filesFolderMade = false;
     }
 
     /// <summary>Empties one folder of it (or makes it), for a fresh unpack.</summary>
