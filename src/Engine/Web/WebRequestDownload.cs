@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 
@@ -103,10 +104,22 @@ public sealed partial class WebRequestOperation
         FileStream? file = null;
         try
         {
-            if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
             bool resumed = reply.From > 0;
             var access = resumed && md5 is not null ? FileAccess.ReadWrite : FileAccess.Write;
-            file = new FileStream(path, resumed ? FileMode.Open : FileMode.Create, access, FileShare.Read, bufferSize: 0);
+            // Not FileMode.Create: its truncation of a new, empty file makes ext4 write the file
+            // out when it is closed, which costs more than a small file's transfer.
+            var mode = resumed ? FileMode.Open : FileMode.OpenOrCreate;
+            try
+            {
+                file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 0);
+            }
+            catch (DirectoryNotFoundException) when (!resumed && Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            {
+                // The folder is made only when it is missing, not checked for every file.
+                Directory.CreateDirectory(folder);
+                file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 0);
+            }
+            if (!resumed && file.Length > 0) file.SetLength(0);
             if (resumed)
             {
                 if (file.Length != reply.From)
@@ -144,14 +157,21 @@ public sealed partial class WebRequestOperation
 
     private static void HashAll(FileStream file, IncrementalHash md5)
     {
-        var buffer = new byte[ReadSlice];
-        file.Seek(0, SeekOrigin.Begin);
-        int n;
-        while ((n = file.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+        byte[] buffer = SliceWriter.Rent();
+        try
+        {
+            file.Seek(0, SeekOrigin.Begin);
+            int n;
+            while ((n = file.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    // Written on the transfer thread: an asynchronous write of a plain file handle would only be
-    // handed to another pool thread and back for each slice.
+    // Written synchronously (on the transfer thread or the slice writer's): an asynchronous write of
+    // a plain file handle would only be handed to another pool thread and back for each slice.
     private static void WriteFile(FileStream file, ReadOnlySpan<byte> bytes)
     {
         try { file.Write(bytes); }

@@ -7,9 +7,6 @@ namespace Orvenkit.Engine;
 
 public sealed partial class WebRequestOperation
 {
-    // Large enough that a slice's hand-over to the hashing thread costs little beside its hash.
-    private const int ReadSlice = 256 * 1024;
-
     private enum Cancelled { None, Aborted, TimedOut, Idle }
 
     private async Task TransferAsync(Uri uri)
@@ -109,19 +106,27 @@ public sealed partial class WebRequestOperation
 
     /// <summary>
     /// Moves the body into <paramref name="sink"/> slice by slice, holding it to the reply's length
-    /// and room. A slice is hashed on another thread while the next one is received and written,
-    /// so a checked download takes little longer than an unchecked one.
+    /// and room, hashing each slice here as it arrives. A file body longer than one slice is
+    /// written by a <see cref="SliceWriter"/> beside it, so a checked download takes little longer
+    /// than its hash; a shorter one is written here, where a hand-over would cost more than the write.
     /// </summary>
     private async Task ReceiveAsync(Stream stream, Stream sink, Reply reply, Uri uri, Action touch, IncrementalHash? md5, CancellationToken token)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadSlice), spare = ArrayPool<byte>.Shared.Rent(ReadSlice);
-        Task hashing = Task.CompletedTask;
+        var file = sink as FileStream;
+        var writer = file is not null && md5 is not null && reply.Length is not (>= 0 and <= SliceWriter.SliceBytes)
+            ? new SliceWriter((bytes, count) =>
+            {
+                Keep(file, bytes, count);
+                ReportProgress();
+            })
+            : null;
+        byte[] buffer = SliceWriter.Rent();
         bool ended = false;
         try
         {
             long got = 0;
             int n;
-            while ((n = await stream.ReadAsync(buffer.AsMemory(0, ReadSlice), token).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(buffer.AsMemory(0, SliceWriter.SliceBytes), token).ConfigureAwait(false)) > 0)
             {
                 // The handler holds a body to its Content-Length; a length taken from Content-Range is held here.
                 if (reply.ToFile && reply.Length >= 0 && got + n > reply.Length)
@@ -129,18 +134,25 @@ public sealed partial class WebRequestOperation
                 int keep = (int)Math.Min(n, reply.Room - got);
                 if (keep > 0)
                 {
-                    if (sink is FileStream file) WriteFile(file, buffer.AsSpan(0, keep));
-                    else sink.Write(buffer, 0, keep);
-                    if (md5 is not null)
-                    {
-                        // The spare's slice is hashed before the spare takes the next one.
-                        await hashing.ConfigureAwait(false);
-                        byte[] slice = buffer;
-                        hashing = Task.Run(() => md5.AppendData(slice, 0, keep));
-                        (buffer, spare) = (spare, buffer);
-                    }
                     got += keep;
-                    Interlocked.Add(ref _bgDownloaded, keep);
+                    if (writer is not null)
+                    {
+                        // Hashed while the writer has it: the slice goes back to the pool when both are done.
+                        var slice = await writer.HandOverAsync(buffer, keep, token).ConfigureAwait(false);
+                        try { md5!.AppendData(slice.Buffer, 0, keep); }
+                        finally { slice.Release(); }
+                        buffer = SliceWriter.Rent();
+                    }
+                    else
+                    {
+                        if (file is not null) Keep(file, buffer, keep);
+                        else
+                        {
+                            sink.Write(buffer, 0, keep);
+                            Interlocked.Add(ref _bgDownloaded, keep);
+                        }
+                        md5?.AppendData(buffer, 0, keep);
+                    }
                 }
                 touch();
                 ReportProgress();
@@ -157,18 +169,32 @@ public sealed partial class WebRequestOperation
             // Kept, so a resume goes on from there, but not reported as a finished file.
             if (reply.Whole > reply.From + got)
                 throw new TransferFailure($"Receiving data failed: the reply stopped at byte {reply.From + got} of {reply.Whole}");
+            if (writer is not null) await writer.FinishAsync().ConfigureAwait(false);
+            writer = null;
+        }
+        catch when (writer is not null)
+        {
+            // What arrived before the failure is written out all the same, so a resume goes on after
+            // it; the first failure is the one reported.
+            var pending = writer;
+            writer = null;
+            try { await pending.FinishAsync().ConfigureAwait(false); }
+            catch (Exception) { }
+            throw;
         }
         finally
         {
-            // The hash is done with before the caller reads or drops it. The buffers go back to the
-            // pool only after a read that ended: one cut short may still be written into.
-            await hashing.ConfigureAwait(false);
-            if (ended)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-                ArrayPool<byte>.Shared.Return(spare);
-            }
+            // The read buffer goes back to the pool only after a read that ended: one cut short may
+            // still be written into.
+            if (ended) ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>Writes received bytes to the download file and counts them.</summary>
+    private void Keep(FileStream file, byte[] bytes, int count)
+    {
+        WriteFile(file, bytes.AsSpan(0, count));
+        Interlocked.Add(ref _bgDownloaded, count);
     }
 
     // Timers take at most about 24 days; longer limits are as good as none.

@@ -49,14 +49,12 @@ public sealed partial class AppUpdateState
         var code = DecompressReturnCode.OK;
         try
         {
-            UpdateStaging.Fresh(item);
-            if (entry.IsArchive) code = ZipUtils.DecompressFileGZip(part, item);
-            else
+            if (entry.IsArchive)
             {
-                string dest = SafePath.Combine(item, entry.name);
-                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                File.Move(part, dest, overwrite: true);
+                UpdateStaging.Fresh(item);
+                code = ZipUtils.DecompressFileGZip(part, item);
             }
+            else _staging.Place(part, entry);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -72,7 +70,7 @@ public sealed partial class AppUpdateState
         {
             // The archive matched its digest yet does not unpack: it is fetched whole again.
             TryDelete(part);
-            TryDeleteFolder(item);
+            if (entry.IsArchive) TryDeleteFolder(item);
             mDownloadResIndex--;
             mRetryTimes[entry.name] = mRetryTimes.GetValueOrDefault(entry.name) + 1;
             if (mRetryTimes[entry.name] > 2)
@@ -84,7 +82,8 @@ public sealed partial class AppUpdateState
                 () => Routines.AddRoutine(DownLoadRes(true)), RuvadIrozar.QuitApplication, Localizable.Retry, "");
             return;
         }
-        TryDelete(part);
+        // A plain file was moved; an unpacked archive's download is done with.
+        if (entry.IsArchive) TryDelete(part);
         _staging.MarkStaged(entry);
         Routines.AddRoutine(DownLoadRes(false));
     }
@@ -100,11 +99,9 @@ public sealed partial class AppUpdateState
             var plan = new PromotionPlan { SvnVersion = AppData.HotUpdateData?.SvnVersion ?? 0, InfoVersion = new(localFileData) };
             foreach (var entry in downloadList)
             {
-                plan.Items.Add(new PromotionPlan.Item
-                {
-                    Folder = Path.GetRelativePath(_staging.Folder, _staging.ItemFolder(entry)).Replace('\\', '/'),
-                    Scripts = entry.type == FileType.Lua,
-                });
+                plan.Items.Add(entry.IsArchive
+                    ? new PromotionPlan.Item { Folder = StagedPath(_staging.ItemFolder(entry)), Scripts = entry.type == FileType.Lua }
+                    : new PromotionPlan.Item { File = StagedPath(_staging.ItemFile(entry)), Name = entry.name });
                 if (entry.recorded) plan.InfoVersion[entry.name] = entry.md5;
             }
             foreach (var removal in removeList)
@@ -122,6 +119,8 @@ public sealed partial class AppUpdateState
             return false;
         }
     }
+
+    private string StagedPath(string path) => Path.GetRelativePath(_staging.Folder, path).Replace('\\', '/');
 
     /// <summary>A complete staged update left by an earlier start is installed before anything else. False after a fatal error.</summary>
     private static bool FinishStagedPromotion()

@@ -33,7 +33,7 @@ public sealed class DownloadTarget
         web.DownloadPath = FilePath;
         bool resume = mayResume && Resume;
         // A part as long as the limit cannot be continued; it is fetched again.
-        if (!resume || (MaxBytes > 0 && File.Exists(FilePath) && new FileInfo(FilePath).Length >= MaxBytes)) Delete();
+        if (!resume || (MaxBytes > 0 && new FileInfo(FilePath) is { Exists: true } part && part.Length >= MaxBytes)) Delete();
         web.ResumeDownload = resume;
     }
 

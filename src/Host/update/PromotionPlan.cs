@@ -12,11 +12,17 @@ public sealed class PromotionPlan
 {
     public const string FileName = "Promotion";
 
-    /// <summary>An item's folder below the staging folder and where its tree goes.</summary>
+    /// <summary>
+    /// A staged item: an unpacked archive's <see cref="Folder"/> below the staging folder, whose
+    /// tree goes into the script or bundle folder, or a plain <see cref="File"/> below it that
+    /// takes the <see cref="Name"/> below the bundle folder.
+    /// </summary>
     public sealed class Item
     {
         public string Folder = "";
         public bool Scripts;
+        public string File = "";
+        public string Name = "";
     }
 
     public int SvnVersion;
@@ -50,10 +56,11 @@ public sealed class PromotionPlan
     public void Promote(UpdateStaging staging)
     {
         string bundles = Util.BundleDirectory;
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in Items)
         {
-            string from = SafePath.Combine(staging.Folder, item.Folder);
-            MoveTree(from, item.Scripts ? Util.LuaDirectory : bundles);
+            if (item.File.Length > 0) MoveFile(SafePath.Combine(staging.Folder, item.File), SafePath.Combine(bundles, item.Name), folders);
+            else MoveTree(SafePath.Combine(staging.Folder, item.Folder), item.Scripts ? Util.LuaDirectory : bundles, folders);
         }
         LocalVersionRecord.Write(LocalVersionRecord.DefaultPath, InfoVersion);
         foreach (string stale in Remove)
@@ -72,15 +79,20 @@ public sealed class PromotionPlan
     }
 
     // File by file, so an interrupted move goes on where it stopped: what moved is gone from staging.
-    private static void MoveTree(string from, string to)
+    private static void MoveTree(string from, string to, HashSet<string> folders)
     {
         if (!Directory.Exists(from)) return;
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            string dest = SafePath.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Move(file, dest, overwrite: true);
-        }
+            MoveFile(file, SafePath.Combine(to, Path.GetRelativePath(from, file)), folders);
         Directory.Delete(from, true);
+    }
+
+    // A file already moved by an interrupted run is not there any more; each folder is made once.
+    private static void MoveFile(string from, string dest, HashSet<string> folders)
+    {
+        if (!File.Exists(from)) return;
+        string folder = Path.GetDirectoryName(dest)!;
+        if (folders.Add(folder)) Directory.CreateDirectory(folder);
+        File.Move(from, dest, overwrite: true);
     }
 }

@@ -6,10 +6,11 @@ namespace Tessarin;
 
 /// <summary>
 /// The folder a hot update is built in before anything installed changes. Downloads arrive in
-/// "parts/" (one file per name and digest, so only the same file is ever continued); each file
+/// "parts/" (one file per name and digest, so only the same file is ever continued); an archive
 /// once verified and unpacked waits in its own folder below "items/", laid out as it goes into
-/// the script or bundle folder; "info/" holds the server's unpacked "Info" bundle. The record
-/// "Staging_Version" (in "Info_Version"'s form) names every item that is complete.
+/// the script or bundle folder, and a verified plain file waits in "files/" under the same key;
+/// "info/" holds the server's unpacked "Info" bundle. The record "Staging_Version" (in
+/// "Info_Version"'s form) names every item that is complete.
 /// </summary>
 public sealed class UpdateStaging
 {
@@ -35,7 +36,11 @@ public sealed class UpdateStaging
 
     public string PartPath(FileStruct f) => Folder + "parts/" + Key(f) + "-" + Plain(f.md5) + ".part";
 
+    /// <summary>Where an archive's unpacked tree waits.</summary>
     public string ItemFolder(FileStruct f) => Folder + "items/" + Key(f) + "/";
+
+    /// <summary>Where a plain file waits once verified: no folder of its own, which would cost more to make and remove than the file.</summary>
+    public string ItemFile(FileStruct f) => Folder + "files/" + Key(f);
 
     /// <summary>Reads the record; a missing or damaged one is empty (its items are fetched again).</summary>
     public void Load()
@@ -46,7 +51,24 @@ public sealed class UpdateStaging
 
     /// <summary>True when <paramref name="f"/> waits here complete, for the same digest text.</summary>
     public bool IsStaged(FileStruct f) =>
-        _record.TryGetValue(f.name, out string? md5) && md5 == f.md5 && Directory.Exists(ItemFolder(f));
+        _record.TryGetValue(f.name, out string? md5) && md5 == f.md5 && Holds(f);
+
+    private bool Holds(FileStruct f) => f.IsArchive ? Directory.Exists(ItemFolder(f)) : File.Exists(ItemFile(f));
+
+    /// <summary>Moves a verified plain file from <paramref name="part"/> to its place here.</summary>
+    public void Place(string part, FileStruct f)
+    {
+        try
+        {
+            File.Move(part, ItemFile(f), overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(part))
+        {
+            // The folder is made by the first file, not checked for every one.
+            Directory.CreateDirectory(Folder + "files");
+            File.Move(part, ItemFile(f), overwrite: true);
+        }
+    }
 
     /// <summary>Records <paramref name="f"/> as complete; the record is rewritten at once.</summary>
     public void MarkStaged(FileStruct f)
@@ -97,19 +119,27 @@ public sealed class UpdateStaging
     /// </summary>
     public void KeepOnly(IReadOnlyCollection<FileStruct> wanted)
     {
-        var items = wanted.Where(IsStaged).Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(ItemFolder(f)))).ToHashSet();
+        var staged = wanted.Where(IsStaged).ToList();
+        var items = staged.Where(f => f.IsArchive).Select(f => Path.TrimEndingDirectorySeparator(Path.GetFullPath(ItemFolder(f)))).ToHashSet();
+        var files = staged.Where(f => !f.IsArchive).Select(f => Path.GetFullPath(ItemFile(f))).ToHashSet();
         var parts = wanted.Select(f => Path.GetFullPath(PartPath(f))).ToHashSet();
         foreach (string name in _record.Keys.ToList())
         {
-            if (!wanted.Any(f => f.name == name && f.md5 == _record[name] && Directory.Exists(ItemFolder(f)))) _record.Remove(name);
+            if (!wanted.Any(f => f.name == name && f.md5 == _record[name] && Holds(f))) _record.Remove(name);
         }
         WriteRecord();
         if (Directory.Exists(Folder + "items"))
             foreach (string dir in Directory.GetDirectories(Folder + "items"))
                 if (!items.Contains(Path.GetFullPath(dir))) DeleteFolder(dir);
-        if (Directory.Exists(Folder + "parts"))
-            foreach (string file in Directory.GetFiles(Folder + "parts"))
-                if (!parts.Contains(Path.GetFullPath(file))) File.Delete(file);
+        DeleteFilesBut(Folder + "files", files);
+        DeleteFilesBut(Folder + "parts", parts);
+    }
+
+    private static void DeleteFilesBut(string folder, HashSet<string> kept)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (string file in Directory.GetFiles(folder))
+            if (!kept.Contains(Path.GetFullPath(file))) File.Delete(file);
     }
 
     /// <summary>Removes the staging folder with everything in it.</summary>

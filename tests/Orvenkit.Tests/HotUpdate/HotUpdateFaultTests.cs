@@ -39,6 +39,21 @@ public sealed class HotUpdateFaultTests : IDisposable
         Assert.False(Directory.Exists(_world.StagingFolder));
     }
 
+    /// <summary>The first attempt ends in "loadError" with nothing installed; its retry installs <paramref name="r"/>.</summary>
+    private void RefusedThenInstalledOnRetry(PackResult r)
+    {
+        var before = _world.Installed();
+        using var run = _world.Start();
+        run.RunUntilSettled();
+        Assert.Equal("loadError", run.Tip?.id);
+        Assert.Equal(before, _world.Installed());
+        run.Answer("loadError", confirm: true);
+        run.RunUntilSettled();
+
+        Assert.True(run.InRunState, run.Tip?.id);
+        AssertInstalled(r);
+    }
+
     [Fact]
     public void An_update_that_only_removes_a_bundle_fetches_only_the_new_manifest_bundle_and_installs_the_new_list()
     {
@@ -181,17 +196,28 @@ public sealed class HotUpdateFaultTests : IDisposable
             "cut" => ContentFault.Cut(100),
             _ => ContentFault.Alter(40),
         });
-        var before = _world.Installed();
+        RefusedThenInstalledOnRetry(r4);
+    }
 
-        using var run = _world.Start();
-        run.RunUntilSettled();
-        Assert.Equal("loadError", run.Tip?.id);
-        Assert.Equal(before, _world.Installed());
-        run.Answer("loadError", confirm: true);
-        run.RunUntilSettled();
-
-        Assert.True(run.InRunState, run.Tip?.id);
-        AssertInstalled(r4);
+    // Bundles above one slice are written beside the transfer thread while it hashes them.
+    [Theory]
+    [InlineData("altered", 600_000)]
+    [InlineData("altered", 5)]
+    [InlineData("cut", 400_000)]
+    public void A_large_bundle_altered_or_cut_is_refused_never_installed_and_completed_on_retry(string fault, int at)
+    {
+        _r3 = _world.Publish(HotUpdateWorld.FirstRevision);
+        _world.InstallPackage(_r3);
+        _world.Source.WriteSource("assets/UI/Common/Big.txt", Convert.ToBase64String(Update.UpdateSandbox.RandomBytes(600_000, 5)));
+        var r4 = PublishNext(4);
+        string common = Served(r4, "common", false);
+        Assert.True(new FileInfo(_world.BundlePath(r4, "common")).Length > 2 * Orvenkit.Engine.SliceWriter.SliceBytes);
+        _world.Fault(common, fault == "cut" ? ContentFault.Cut(at) : ContentFault.Alter(at));
+        RefusedThenInstalledOnRetry(r4);
+        Assert.Equal(File.ReadAllBytes(_world.BundlePath(r4, "common")), File.ReadAllBytes(Path.Combine(_world.BundleFolder, "common")));
+        // A cut body is continued where it stopped; an altered one is fetched whole.
+        var asked = _world.Server.Requests.Where(r => r.Path.TrimStart('/') == common).Select(r => (r.Status, r.Range)).ToList();
+        Assert.Equal([(200, null), fault == "cut" ? (206, "bytes=" + at + "-") : (200, null)], asked);
     }
 
     [Theory]
