@@ -113,7 +113,10 @@ public sealed partial class WebRequestOperation
             {
                 file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 0);
             }
-            catch (DirectoryNotFoundException) when (!resumed && Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            // A missing folder can also read as a missing file: the runtime names the error after
+            // looking at the folder again, which a parallel download may have made meanwhile.
+            catch (IOException e) when (!resumed && e is DirectoryNotFoundException or FileNotFoundException
+                                        && Path.GetDirectoryName(path) is { Length: > 0 } folder)
             {
                 // The folder is made only when it is missing, not checked for every file.
                 Directory.CreateDirectory(folder);

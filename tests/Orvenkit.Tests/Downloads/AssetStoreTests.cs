@@ -29,7 +29,7 @@ public sealed class AssetStoreTests : GroupDownloadTestBase
         RunToEnd(first);
         RunToEnd(second);
 
-        Assert.True(first.IsSuccess && second.IsSuccess);
+        Assert.True(first.IsSuccess && second.IsSuccess, $"first: {first.Error}; second: {second.Error}");
         Assert.Equal(1f, second.Progress);
         Assert.Equal((1, 1), (AssetRequests("T/a.bin"), AssetRequests("T/b.bin")));
         Assert.Equal(a, File.ReadAllBytes(LocalAsset("T/a.bin")));
