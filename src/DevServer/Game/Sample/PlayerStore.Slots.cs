@@ -18,39 +18,15 @@ public sealed partial class PlayerStore
     /// Takes the bet, pays the win and records the spin, all or nothing. Refused (nothing changes)
     /// when the balance does not cover the bet; null when there is no such player.
     /// </summary>
-    public SpinSettlement? SettleSpin(long id, long bet, long win, string stops, DateTimeOffset now)
-    {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using var pay = Command(connection, """
-            UPDATE players SET coins = coins - $bet + $win
-            WHERE id = $id AND coins >= $bet
-            RETURNING coins;
-            """);
-        pay.Parameters.AddWithValue("$bet", bet);
-        pay.Parameters.AddWithValue("$win", win);
-        pay.Parameters.AddWithValue("$id", id);
-        if (pay.ExecuteScalar() is not long coins)
-        {
-            // Nothing was changed: say why with the balance as it stands.
-            using var read = Command(connection, "SELECT coins FROM players WHERE id = $id;");
-            read.Parameters.AddWithValue("$id", id);
-            return read.ExecuteScalar() is long balance ? new SpinSettlement(false, balance) : null;
-        }
-        using var record = Command(connection, """
+    public SpinSettlement? SettleSpin(long id, long bet, long win, string stops, DateTimeOffset now) =>
+        SettleBet(id, bet, win, """
             INSERT INTO slot_spins (player_id, bet, win, stops, coins_after, created_ms)
             VALUES ($id, $bet, $win, $stops, $coins, $now);
-            """);
-        record.Parameters.AddWithValue("$id", id);
-        record.Parameters.AddWithValue("$bet", bet);
-        record.Parameters.AddWithValue("$win", win);
-        record.Parameters.AddWithValue("$stops", stops);
-        record.Parameters.AddWithValue("$coins", coins);
-        record.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-        record.ExecuteNonQuery();
-        transaction.Commit();
-        return new SpinSettlement(true, coins);
-    }
+            """, p =>
+            {
+                p.AddWithValue("$win", win);
+                p.AddWithValue("$stops", stops);
+            }, now) is { } settled ? new SpinSettlement(settled.Accepted, settled.Coins) : null;
 }
 
 /// <summary>The outcome of settling a spin: taken and paid, or refused for want of coins; the balance after.</summary>
